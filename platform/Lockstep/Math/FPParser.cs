@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Numerics;
 
 namespace Brackenfall.Lockstep;
 
@@ -11,8 +10,13 @@ namespace Brackenfall.Lockstep;
 /// </summary>
 public static class FPParser
 {
-    // Largest magnitude of the integer part whose raw value still fits a signed 64-bit number.
-    private const long MaxIntegerPart = long.MaxValue >> FP.FractionBits;
+    // Largest raw magnitudes: a negative value reaches one step further (long.MinValue).
+    private const ulong MaxPositiveMagnitude = long.MaxValue;
+    private const ulong MaxNegativeMagnitude = 1UL << 63;
+
+    // 2^16 ÷ 10^16 = 1 ÷ 5^16: sixteen decimal fraction digits pin a raw value exactly.
+    private const int ExactFractionDigits = 16;
+    private const ulong FivePow16 = 152_587_890_625UL;
 
     public static FP Parse(string? text)
     {
@@ -51,27 +55,34 @@ public static class FPParser
             return false;
         }
 
-        long integer = 0;
+        ulong limit = negative ? MaxNegativeMagnitude : MaxPositiveMagnitude;
+        ulong integer = 0;
         foreach (char c in integerDigits)
         {
-            integer = integer * 10 + (c - '0');
-            if (integer > MaxIntegerPart)
+            integer = integer * 10 + (ulong)(c - '0');
+            if (integer > limit >> FP.FractionBits)
             {
                 error = "out of range";
                 return false;
             }
         }
 
-        long fraction = 0;
-        if (!fractionDigits.IsEmpty)
-        {
-            // floor(digits × 2^16 ÷ 10^k), exactly.
-            var numerator = BigInteger.Parse(fractionDigits, NumberStyles.None, CultureInfo.InvariantCulture) << FP.FractionBits;
-            fraction = (long)(numerator / BigInteger.Pow(10, fractionDigits.Length));
-        }
+        // floor(0.d1d2...dk × 2^16), exactly. With the digits cut or zero-padded to 16 as m,
+        // 0.d1..d16 × 2^16 = m × 2^16 ÷ 10^16 = m ÷ 5^16. The digits after the 16th add less than
+        // 1 ÷ 5^16 to that quotient, and m ÷ 5^16 always stays at least that far below the next
+        // whole number, so they never change the result.
+        ulong m = 0;
+        for (int i = 0; i < ExactFractionDigits; i++)
+            m = m * 10 + (i < fractionDigits.Length ? (ulong)(fractionDigits[i] - '0') : 0);
+        long fraction = (long)(m / FivePow16);
 
-        long raw = (integer << FP.FractionBits) + fraction;
-        value = FP.FromRaw(negative ? -raw : raw);
+        ulong magnitude = (integer << FP.FractionBits) + (ulong)fraction;
+        if (magnitude > limit)
+        {
+            error = "out of range";
+            return false;
+        }
+        value = FP.FromRaw(negative ? unchecked(-(long)magnitude) : (long)magnitude);
         return true;
     }
 
@@ -95,7 +106,6 @@ public static class FPParser
         ulong fraction = magnitude & (ulong)FP.FractionMask;
         string sign = negative ? "-" : "";
         if (fraction == 0) return sign + integer.ToString(CultureInfo.InvariantCulture);
-        const ulong FivePow16 = 152_587_890_625UL;
         string digits = (fraction * FivePow16).ToString("D16", CultureInfo.InvariantCulture).TrimEnd('0');
         return sign + integer.ToString(CultureInfo.InvariantCulture) + "." + digits;
     }

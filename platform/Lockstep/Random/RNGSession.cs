@@ -31,7 +31,7 @@ public struct RNGSession
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public FP Next() => FP.FromRaw((long)(NextUInt64() >> (64 - FP.FractionBits)));
 
-    /// <summary>A fixed-point value in [min, max) (or (max, min] when max is below min); min when they are equal.</summary>
+    /// <summary>A fixed-point value in [min, max) (or [max, min) when max is below min); min when they are equal.</summary>
     public FP Next(FP min, FP max) => min + (max - min) * Next();
 
     /// <summary>

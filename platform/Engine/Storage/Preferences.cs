@@ -1,0 +1,20 @@
+namespace Brackenfall.Engine;
+
+/// <summary>The current engine loop's device preferences, for code that runs inside the loop.</summary>
+public static class Preferences
+{
+    private static PreferenceStore Store => EngineLoop.Current.Preferences;
+
+    public static bool HasKey(string key) => Store.HasKey(key);
+    public static int GetInt(string key, int defaultValue = 0) => Store.GetInt(key, defaultValue);
+    public static float GetFloat(string key, float defaultValue = 0f) => Store.GetFloat(key, defaultValue);
+    public static string GetString(string key, string defaultValue = "") => Store.GetString(key, defaultValue);
+    public static void SetInt(string key, int value) => Store.SetInt(key, value);
+    public static void SetFloat(string key, float value) => Store.SetFloat(key, value);
+    public static void SetString(string key, string value) => Store.SetString(key, value);
+    public static void DeleteKey(string key) => Store.DeleteKey(key);
+    public static void DeleteAll() => Store.DeleteAll();
+
+    /// <summary>Writes unsaved changes now (the loop also does so at the end of every frame that changed something).</summary>
+    public static bool Save() => Store.Save();
+}

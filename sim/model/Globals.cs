@@ -1,0 +1,71 @@
+using System.Diagnostics.CodeAnalysis;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using Brackenfall.Lockstep;
+
+namespace Brackenfall.Sim;
+
+/// <summary>
+/// The frame's globals block: the input of up to six players, the engine's per-frame state and
+/// the fight's global state, each field at a fixed offset. Every byte not covered by a field stays
+/// zero, because the checksum hashes the block byte for byte.
+/// </summary>
+[StructLayout(LayoutKind.Explicit, Size = SIZE)]
+public unsafe struct _globals_
+{
+    public const int SIZE = 1608;
+    public const int inputSize = Input.MAX_COUNT;
+
+    [FieldOffset(0)] public Input input0;
+    [FieldOffset(192)] public Input input1;
+    [FieldOffset(384)] public Input input2;
+    [FieldOffset(576)] public Input input3;
+    [FieldOffset(768)] public Input input4;
+    [FieldOffset(960)] public Input input5;
+
+    // Engine part, filled when the frame is built.
+    [FieldOffset(1152)] public PhysicsSettings PhysicsSettings;
+    [FieldOffset(1400)] public RNGSession RngSession;
+    [FieldOffset(1408)] public AssetRefMap Map;
+    [FieldOffset(1412)] public BitSet256 Systems;
+    [FieldOffset(1444)] public FP DeltaTime;
+    [FieldOffset(1456)] public ulong NavMeshRegions;
+
+    // Fight part, zero until the set-up system's OnInit.
+    [FieldOffset(1464)] public int Final_Hit_Count;
+    [FieldOffset(1468)] public int Till_Freeze_Frame;
+    [FieldOffset(1472)] public int No_Except_Freeze_Frame;
+    [FieldOffset(1476)] public int Freeze_Frame;
+    [FieldOffset(1480)] public BFE_Enum_FreezeExceptionTarget Freeze_Exception_Target;
+    [FieldOffset(1484)] public BFE_Enum_CharacterTeam Freeze_Starter_Team;
+    [FieldOffset(1488)] public EntityRefBFE_CharacterEntity Camera_Controller;
+    [FieldOffset(1496)] public int Input_Sensitivity;
+    [FieldOffset(1500)] public FP Stadium_Left;
+    [FieldOffset(1508)] public FP Stadium_Right;
+    [FieldOffset(1516)] public FP Distance_Max;
+    [FieldOffset(1524)] public BFE_Enum_GameProgress Game_Progress;
+    [FieldOffset(1528)] public int Game_Progress_Counter;
+    [FieldOffset(1532)] public int Game_Progress_Round;
+    [FieldOffset(1536)] public int Team_A_Win_Count;
+    [FieldOffset(1540)] public int Team_B_Win_Count;
+    [FieldOffset(1544)] public FP Guard_Break_Amount;
+    [FieldOffset(1552)] public FP Game_Time;
+    [FieldOffset(1560)] public bool Game_Progress_Playable;
+    [FieldOffset(1561)] public bool Game_Setup_Completed;
+    [FieldOffset(1564)] public int Tutor_Session_Index;
+    [FieldOffset(1568)] public int Tutor_Step_Index;
+    [FieldOffset(1572)] public int Tutor_BlockCounter;
+    [FieldOffset(1576)] public bool Tutor_Steppass;
+    [FieldOffset(1580)] public int ComboBreaker_TeamA;
+    [FieldOffset(1584)] public int ComboBreaker_TeamB;
+    [FieldOffset(1588)] public EntityRefBFE_CharacterEntity team_A_character_ref;
+    [FieldOffset(1596)] public EntityRefBFE_CharacterEntity team_B_character_ref;
+
+    /// <summary>The input slot of player <paramref name="i"/> (0 to 5).</summary>
+    [UnscopedRef]
+    public ref Input input(int i)
+    {
+        if ((uint)i >= inputSize) throw new IndexOutOfRangeException($"Input slot {i} is outside 0 to {inputSize - 1}.");
+        return ref Unsafe.Add(ref input0, i);
+    }
+}
