@@ -190,6 +190,12 @@ public sealed unsafe partial class Frame
             Log.Error($"Destruction of {e->_ref} was requested outside a tick; the entity stays live.");
             return;
         }
+        if (_destroyCount == DestroyQueueCapacity)
+        {
+            // Cannot happen: each pending entity is queued once and there are fewer slots than places.
+            Log.Error($"The destroy queue is full; the destruction of {e->_ref} is refused.");
+            return;
+        }
         e->_flags |= EntityFlags.DestroyPending;
         _destroy[(_destroyHead + _destroyCount) % DestroyQueueCapacity] = e->_ref;
         _destroyCount++;

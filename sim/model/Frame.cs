@@ -38,6 +38,12 @@ public sealed unsafe partial class Frame : FrameBase, IDisposable
 
     private readonly Entity*[] _allEntities = new Entity*[EntityBlock.SlotCount];
 
+    /// <summary>
+    /// Builds a frame of a session: both blocks allocated and zeroed, every pool empty, the engine
+    /// part of the globals filled (random generator seeded from the settings' seed, tick
+    /// duration, one enabled bit per system that starts enabled). The fight's own globals stay
+    /// zero until the set-up system's <c>OnInit</c>. Each system gets its position as runtime index.
+    /// </summary>
     public Frame(
         SystemBase[] systems,
         SessionConfig sessionConfig,
@@ -51,6 +57,7 @@ public sealed unsafe partial class Frame : FrameBase, IDisposable
         ArgumentNullException.ThrowIfNull(systems);
         ArgumentNullException.ThrowIfNull(sessionConfig);
         ArgumentNullException.ThrowIfNull(runtimeConfig);
+        SystemBase.AssignRuntimeIndices(systems);
         _systems = systems;
         _sessionConfig = sessionConfig;
         _runtimeConfig = runtimeConfig;
@@ -203,12 +210,14 @@ public sealed unsafe partial class Frame : FrameBase, IDisposable
     }
 
     /// <summary>
-    /// The raw checksum: a = CRC-64 of the globals block, b = CRC-64 of the entity block,
+    /// The frame checksum. Sessions that ask for cross-platform checksums get the CRC-64 of the
+    /// serialised frame; otherwise a = CRC-64 of the globals block, b = CRC-64 of the entity block,
     /// a × 31 + b + 16337 in wrapping arithmetic.
     /// </summary>
     public override ulong CalculateChecksum()
     {
         CheckAlive();
+        if (_sessionConfig.ChecksumCrossPlatformDeterminism) return CalculateCrossPlatformChecksum();
         ulong a = Checksum64.Compute(GlobalsBytes);
         ulong b = Checksum64.Compute(EntitiesBytes);
         return unchecked(a * 31 + b + 16337);

@@ -61,6 +61,49 @@ public unsafe struct _globals_
     [FieldOffset(1588)] public EntityRefBFE_CharacterEntity team_A_character_ref;
     [FieldOffset(1596)] public EntityRefBFE_CharacterEntity team_B_character_ref;
 
+    /// <summary>
+    /// Writes or reads the block: the fight's fields, the six input slots, the engine's records
+    /// (physics settings, random generator, map), the enabled systems, then the three references.
+    /// The physics settings record is empty (the fight has no physics), so it adds nothing.
+    /// </summary>
+    public void Serialize(BitStream stream)
+    {
+        stream.Serialize(ref DeltaTime);
+        stream.Serialize(ref NavMeshRegions);
+        stream.Serialize(ref Final_Hit_Count);
+        stream.Serialize(ref Till_Freeze_Frame);
+        stream.Serialize(ref No_Except_Freeze_Frame);
+        stream.Serialize(ref Freeze_Frame);
+        stream.SerializeEnum(ref Freeze_Exception_Target);
+        stream.SerializeEnum(ref Freeze_Starter_Team);
+        stream.Serialize(ref Input_Sensitivity);
+        stream.Serialize(ref Stadium_Left);
+        stream.Serialize(ref Stadium_Right);
+        stream.Serialize(ref Distance_Max);
+        stream.SerializeEnum(ref Game_Progress);
+        stream.Serialize(ref Game_Progress_Counter);
+        stream.Serialize(ref Game_Progress_Round);
+        stream.Serialize(ref Team_A_Win_Count);
+        stream.Serialize(ref Team_B_Win_Count);
+        stream.Serialize(ref Guard_Break_Amount);
+        stream.Serialize(ref Game_Time);
+        stream.Serialize(ref Game_Progress_Playable);
+        stream.Serialize(ref Game_Setup_Completed);
+        stream.Serialize(ref Tutor_Session_Index);
+        stream.Serialize(ref Tutor_Step_Index);
+        stream.Serialize(ref Tutor_BlockCounter);
+        stream.Serialize(ref Tutor_Steppass);
+        stream.Serialize(ref ComboBreaker_TeamA);
+        stream.Serialize(ref ComboBreaker_TeamB);
+        for (int i = 0; i < inputSize; i++) input(i).Serialize(stream);
+        stream.Serialize(ref RngSession.State);
+        Map.Serialize(stream);
+        Systems.Serialize(stream);
+        Camera_Controller.Serialize(stream);
+        team_A_character_ref.Serialize(stream);
+        team_B_character_ref.Serialize(stream);
+    }
+
     /// <summary>The input slot of player <paramref name="i"/> (0 to 5).</summary>
     [UnscopedRef]
     public ref Input input(int i)

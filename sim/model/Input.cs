@@ -51,6 +51,51 @@ public struct Input
     public Button Jump;
     public Button Menu_Press;
 
+    /// <summary>
+    /// The 16 buttons in record order. In the stream's input mode (the per-tick exchange) each
+    /// button is one bit, set while it is down; otherwise each is its three tick numbers.
+    /// </summary>
+    public void Serialize(BitStream stream)
+    {
+        for (int i = 0; i < ButtonCount; i++) stream.Serialize(ref this[i]);
+    }
+
+    public static void Write(BitStream stream, Input input) => input.Serialize(stream);
+
+    /// <summary>A record read from the stream, starting from all zero.</summary>
+    public static Input Read(BitStream stream)
+    {
+        Input input = default;
+        input.Serialize(stream);
+        return input;
+    }
+
+    /// <summary>109, then per button in order × 31 + the button's hash, 32-bit wrapping.</summary>
+    public override readonly int GetHashCode()
+    {
+        int hash = 109;
+        unchecked
+        {
+            hash = hash * 31 + Left.GetHashCode();
+            hash = hash * 31 + Right.GetHashCode();
+            hash = hash * 31 + Up.GetHashCode();
+            hash = hash * 31 + Down.GetHashCode();
+            hash = hash * 31 + Tap.GetHashCode();
+            hash = hash * 31 + Swipe_Up.GetHashCode();
+            hash = hash * 31 + Swipe_Down.GetHashCode();
+            hash = hash * 31 + Swipe_Left.GetHashCode();
+            hash = hash * 31 + Swipe_Right.GetHashCode();
+            hash = hash * 31 + Skill_Btn_A.GetHashCode();
+            hash = hash * 31 + Skill_Btn_B.GetHashCode();
+            hash = hash * 31 + Skill_Btn_C.GetHashCode();
+            hash = hash * 31 + Skill_Btn_Super.GetHashCode();
+            hash = hash * 31 + Skill_Btn_Spec.GetHashCode();
+            hash = hash * 31 + Jump.GetHashCode();
+            hash = hash * 31 + Menu_Press.GetHashCode();
+        }
+        return hash;
+    }
+
     /// <summary>Button by its position in the record (0 = <see cref="Left"/> ... 15 = <see cref="Menu_Press"/>).</summary>
     [UnscopedRef]
     public ref Button this[int index]

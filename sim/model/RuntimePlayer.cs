@@ -23,6 +23,9 @@ public sealed class RuntimePlayer
     public FP Remaining_SP;
     public string? Moveset_Setting;
     public List<string> Moveset_List = new();
+
+    /// <summary>The lasting damage buffs built from <see cref="Buff_Setting"/> at set-up; not sent.</summary>
+    public List<BFE_BuffData> Buff_List = new();
     public string? Buff_Setting;
     public BFE_CharacterDataLink Character_Data;
 

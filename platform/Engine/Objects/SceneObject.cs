@@ -198,12 +198,12 @@ public sealed class SceneObject
     public Component AddComponent(Component component)
     {
         if (IsDestroyed) throw new InvalidOperationException($"\"{Name}\" is destroyed");
-        if (component.SceneObject != null) throw new InvalidOperationException("the component already belongs to an object");
+        if (component.Owner != null) throw new InvalidOperationException("the component already belongs to an object");
         if (component is Transform transform)
         {
-            if (transform is not RectTransform || Transform is RectTransform)
+            if (transform is not Engine.RectTransform || this.Transform is Engine.RectTransform)
                 throw new InvalidOperationException($"\"{Name}\" already has a transform");
-            transform.CopyLocalPlacementFrom(Transform);
+            transform.CopyLocalPlacementFrom(this.Transform);
             transform.AttachTo(this);
             _components[0] = transform;
             Transform = transform;
@@ -382,7 +382,7 @@ public sealed class SceneObject
 
     private static SceneObject CopyTree(SceneObject source, SceneObject? parent, bool template, Dictionary<object, object> map, bool isRoot)
     {
-        var copy = new SceneObject(source.Name, null, source.Transform is RectTransform, template: true, loop: source.Loop);
+        var copy = new SceneObject(source.Name, null, source.Transform is Engine.RectTransform, template: true, loop: source.Loop);
         copy._activeSelf = source._activeSelf;
         copy.Transform.CopyFrom(source.Transform);
         map[source] = copy;

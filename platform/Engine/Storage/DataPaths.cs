@@ -6,6 +6,9 @@ public static class DataPaths
     /// <summary>Environment variable naming another data folder (tests and CI point it at a temporary one).</summary>
     public const string DataDirectoryVariable = "BRACKENFALL_DATA_DIR";
 
+    /// <summary>The current engine loop's persistent data folder (made when first asked for).</summary>
+    public static string PersistentDataPath => EngineLoop.Current.PersistentDataPath;
+
     /// <summary>Environment variable naming another content folder.</summary>
     public const string ContentDirectoryVariable = "BRACKENFALL_CONTENT_DIR";
 

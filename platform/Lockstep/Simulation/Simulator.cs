@@ -14,7 +14,7 @@ public sealed class Simulator
     {
         ArgumentNullException.ThrowIfNull(systems);
         _systems = systems;
-        for (int i = 0; i < systems.Length; i++) systems[i].AssignRuntimeIndex(i);
+        SystemBase.AssignRuntimeIndices(systems);
         Events = events ?? new EventDispatcher();
     }
 

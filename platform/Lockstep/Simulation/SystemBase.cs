@@ -15,6 +15,16 @@ public abstract class SystemBase : ISignal
 
     public virtual bool StartEnabled => true;
 
+    /// <summary>
+    /// Gives every system its position as its runtime index. Repeating it with the same order is
+    /// harmless; a different order once the game has started is refused.
+    /// </summary>
+    public static void AssignRuntimeIndices(IReadOnlyList<SystemBase> systems)
+    {
+        ArgumentNullException.ThrowIfNull(systems);
+        for (int i = 0; i < systems.Count; i++) systems[i].AssignRuntimeIndex(i);
+    }
+
     internal void AssignRuntimeIndex(int index)
     {
         if (_started && index != _runtimeIndex)

@@ -40,6 +40,15 @@ public sealed class TickInputs
         return ref MemoryMarshal.AsRef<T>(_inputs.AsSpan(player * _inputSize, _inputSize));
     }
 
+    /// <summary>The player's input record as raw bytes, for the engine's input decoders and recorders.</summary>
+    public Span<byte> InputBytes(int player)
+    {
+        CheckPlayer(player);
+        return _inputs.AsSpan(player * _inputSize, _inputSize);
+    }
+
+    public int InputSize => _inputSize;
+
     public int GetFlags(int player)
     {
         CheckPlayer(player);

@@ -151,3 +151,32 @@ public readonly struct BFE_AILink : IAssetLink<BFE_AILink>, IEquatable<BFE_AILin
     public override int GetHashCode() => _link.GetHashCode();
     public override string ToString() => _link.ToString();
 }
+
+/// <summary>Names a tutorial lesson by GUID.</summary>
+public readonly struct BFE_TutorLessonLink : IAssetLink<BFE_TutorLessonLink>, IEquatable<BFE_TutorLessonLink>
+{
+    private readonly AssetLink<BFE_TutorLesson> _link;
+
+    public BFE_TutorLessonLink(string? guid) => _link = new AssetLink<BFE_TutorLesson>(guid, null);
+
+    private BFE_TutorLessonLink(string? guid, AssetDB? database) => _link = new AssetLink<BFE_TutorLesson>(guid, database);
+
+    public string? Guid => _link.Guid;
+
+    public BFE_TutorLesson? Instance => _link.Instance;
+
+    public BFE_TutorLesson? Resolve(AssetDB database) => _link.Resolve(database);
+
+    public static implicit operator BFE_TutorLesson?(BFE_TutorLessonLink link) => link.Instance;
+
+    Type IAssetLink.TargetType => typeof(BFE_TutorLesson);
+
+    static BFE_TutorLessonLink IAssetLink<BFE_TutorLessonLink>.Create(string? guid, AssetDB? database) => new(guid, database);
+
+    public static bool operator ==(BFE_TutorLessonLink a, BFE_TutorLessonLink b) => a._link.Equals(b._link);
+    public static bool operator !=(BFE_TutorLessonLink a, BFE_TutorLessonLink b) => !a._link.Equals(b._link);
+    public bool Equals(BFE_TutorLessonLink other) => _link.Equals(other._link);
+    public override bool Equals(object? obj) => obj is BFE_TutorLessonLink other && Equals(other);
+    public override int GetHashCode() => _link.GetHashCode();
+    public override string ToString() => _link.ToString();
+}

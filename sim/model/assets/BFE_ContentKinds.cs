@@ -13,7 +13,20 @@ public static class BFE_ContentKinds
         .Add<BFE_CharacterData>()
         .Add<BFE_MoveData>()
         .Add<BFE_AI>()
-        .Add<BFE_MoveFrameData_AnimKeyFrame>();
+        .Add<BFE_MoveFrameData_AnimKeyFrame>()
+        .Add<BFE_MoveFrameData_EffectFrame>()
+        .Add<BFE_MoveFrameData_MovementFrame>()
+        .Add<BFE_MoveFrameData_ObjectFrame>()
+        .Add<BFE_MoveFrameData_HitBox_BodyFrame>()
+        .Add<BFE_MoveFrameData_HitBox_HitFrame>()
+        .Add<BFE_MoveFrameData_HitBox_HurtFrame>()
+        .Add<BFE_MoveFrameData_HitBox_ThreadFrame>()
+        .Add<BFE_MoveFrameData_TriggerFrame>()
+        .Add<BFE_Condition_Input>()
+        .Add<BFE_Condition_Event>()
+        .Add<BFE_Condition_Meter>()
+        .Add<BFE_Condition_Group>()
+        .Add<BFE_TutorLesson>();
 
     /// <summary>A loader for fight content; add folders, files or texts, then load.</summary>
     public static ContentLoader CreateLoader() => new(Registry);

@@ -1,8 +1,13 @@
+using Brackenfall.Lockstep;
+
 namespace Brackenfall.Sim;
 
 /// <summary>Base of the four box record kinds (body, hit, hurt and threat boxes).</summary>
 public abstract class BFE_MoveFrameData_HitBox : BFE_MoveFrameData
 {
+    /// <summary>The record's boxes, created in list order.</summary>
+    public List<BFE_Hitbox> hitboxes = new();
+
     /// <summary>
     /// Creates the kind's box entities for the boxes that start at this local frame; with
     /// <paramref name="force_create"/> (a move change) for every box whose range covers it.
@@ -10,4 +15,45 @@ public abstract class BFE_MoveFrameData_HitBox : BFE_MoveFrameData
     public virtual void OnCreateHitboxEntity(Frame f, int local_frame_number, EntityRefBFE_CharacterEntity owner, bool force_create)
     {
     }
+
+    /// <summary>
+    /// Whether the box entry starts now: at its first frame, or, on a move change, anywhere in
+    /// its range.
+    /// </summary>
+    public static bool StartsNow(BFE_Hitbox box, int local_frame_number, bool force_create) =>
+        local_frame_number == box.frame_begin
+        || (force_create && box.frame_begin <= local_frame_number && local_frame_number <= box.frame_end);
+
+    /// <summary>Countdown of a box created at <paramref name="local_frame_number"/>: it lives through its last frame.</summary>
+    public static int FramesToDestroy(BFE_Hitbox box, int local_frame_number) => box.frame_end - local_frame_number + 1;
+
+    /// <summary>A reference to this record for an entity's signature.</summary>
+    public AssetRefBFE_MoveFrameData Reference => AssetRefBFE_MoveFrameData.Of(this);
+
+    /// <summary>Whether a signature was made by this record, for this owner and move.</summary>
+    public bool MadeBy(in Signature signature, EntityRefBFE_CharacterEntity owner, EntityRefBFE_MoveEntity move) =>
+        signature.Owner == owner && signature.Move_Entity == move && signature._Frame_Data == Reference;
+
+    protected static void LogPoolFull(string kind, BFE_MoveFrameData_HitBox record, EntityRefBFE_CharacterEntity owner) =>
+        Log.Error($"The {kind} pool is full: a box of {record} for character {owner} was not created");
+}
+
+/// <summary>
+/// One box of a box record: the local frames it exists in, where its centre sits relative to a
+/// reference point (x mirrored by the owner's facing), its half size and its height class.
+/// </summary>
+public class BFE_Hitbox
+{
+    public int frame_begin = 0;
+    public int frame_end = 2000;
+    public BFE_Enum_PlayerRelation relation = BFE_Enum_PlayerRelation.Relative_to_Self;
+    public FPVector2 center;
+    public FPVector2 extends = new(FP._1, FP._1);
+    public BFE_Enum_CharacterBodyPosition body_position = BFE_Enum_CharacterBodyPosition.Stand;
+
+    /// <summary>Depth of the box; the overlap test takes depth from the box owners instead.</summary>
+    public FP Z_position;
+
+    /// <summary>Depth thickness: two boxes meet in depth when their depths differ by at most half the sum.</summary>
+    public FP Z_width = FP._2;
 }

@@ -93,8 +93,11 @@ public unsafe struct BFE_HitboxEntity_Body : IEntityPoolMember<BFE_HitboxEntity_
     public BFE_HitboxEntity_BodyFields Fields;
 
     public readonly EntityRefBFE_HitboxEntity_Body EntityRef => _entity._ref;
-    public readonly FPVector2 Position => Fields.Position;
-    public readonly FPVector2 Extends => Fields.Extends;
+
+    public BFE_Enum_PlayerRelation Relation { readonly get => Fields.Relation; set => Fields.Relation = value; }
+    public FPVector2 Center { readonly get => Fields.Center; set => Fields.Center = value; }
+    public FPVector2 Extends { readonly get => Fields.Extends; set => Fields.Extends = value; }
+    public FPVector2 Position { readonly get => Fields.Position; set => Fields.Position = value; }
 
     static EntityTypes IEntityPoolMember<BFE_HitboxEntity_Body>.Type => EntityTypes.BFE_HitboxEntity_Body;
     static int IEntityPoolMember<BFE_HitboxEntity_Body>.Capacity => MAX_COUNT;
@@ -139,6 +142,18 @@ public unsafe struct BFE_AttackEntity : IEntityPoolMember<BFE_AttackEntity>
     public BFE_AttackEntityFields Fields;
 
     public readonly EntityRefBFE_AttackEntity EntityRef => _entity._ref;
+
+    public FPVector2 Hit_Position { readonly get => Fields.Hit_Position; set => Fields.Hit_Position = value; }
+    public FPVector3 Hit_Angle { readonly get => Fields.Hit_Angle; set => Fields.Hit_Angle = value; }
+    public BFE_Enum_CharacterBodyOrientation Hit_Orientation { readonly get => Fields.Hit_Orientation; set => Fields.Hit_Orientation = value; }
+    public BFE_Enum_Attack_HitStatus Hit_Status { readonly get => Fields.Hit_Status; set => Fields.Hit_Status = value; }
+    public int Hit_Count { readonly get => Fields.Hit_Count; set => Fields.Hit_Count = value; }
+    public int Hit_Cooldown { readonly get => Fields.Hit_Cooldown; set => Fields.Hit_Cooldown = value; }
+    public int Last_Hit_Frame { readonly get => Fields.Last_Hit_Frame; set => Fields.Last_Hit_Frame = value; }
+    public bool Affect_Target_Movement { readonly get => Fields.Affect_Target_Movement; set => Fields.Affect_Target_Movement = value; }
+    public bool Wall_Bounced { readonly get => Fields.Wall_Bounced; set => Fields.Wall_Bounced = value; }
+    public bool Ground_Bounced { readonly get => Fields.Ground_Bounced; set => Fields.Ground_Bounced = value; }
+    public FP Max_Height { readonly get => Fields.Max_Height; set => Fields.Max_Height = value; }
 
     static EntityTypes IEntityPoolMember<BFE_AttackEntity>.Type => EntityTypes.BFE_AttackEntity;
     static int IEntityPoolMember<BFE_AttackEntity>.Capacity => MAX_COUNT;
@@ -197,8 +212,13 @@ public unsafe struct BFE_HitboxEntity_Hit : IEntityPoolMember<BFE_HitboxEntity_H
     public BFE_HitboxEntity_HitFields Fields;
 
     public readonly EntityRefBFE_HitboxEntity_Hit EntityRef => _entity._ref;
-    public readonly FPVector2 Position => Fields.Position;
-    public readonly FPVector2 Extends => Fields.Extends;
+
+    public BFE_Enum_PlayerRelation Relation { readonly get => Fields.Relation; set => Fields.Relation = value; }
+    public BFE_Enum_CharacterBodyPosition Body_Position { readonly get => Fields.Body_Position; set => Fields.Body_Position = value; }
+    public FPVector2 Center { readonly get => Fields.Center; set => Fields.Center = value; }
+    public FPVector2 Extends { readonly get => Fields.Extends; set => Fields.Extends = value; }
+    public FPVector2 Position { readonly get => Fields.Position; set => Fields.Position = value; }
+    public EntityRefBFE_AttackEntity Attack { readonly get => Fields.Attack; set => Fields.Attack = value; }
 
     static EntityTypes IEntityPoolMember<BFE_HitboxEntity_Hit>.Type => EntityTypes.BFE_HitboxEntity_Hit;
     static int IEntityPoolMember<BFE_HitboxEntity_Hit>.Capacity => MAX_COUNT;
@@ -247,8 +267,12 @@ public unsafe struct BFE_HitboxEntity_Hurt : IEntityPoolMember<BFE_HitboxEntity_
     public BFE_HitboxEntity_HurtFields Fields;
 
     public readonly EntityRefBFE_HitboxEntity_Hurt EntityRef => _entity._ref;
-    public readonly FPVector2 Position => Fields.Position;
-    public readonly FPVector2 Extends => Fields.Extends;
+
+    public BFE_Enum_PlayerRelation Relation { readonly get => Fields.Relation; set => Fields.Relation = value; }
+    public BFE_Enum_CharacterBodyPosition Body_Position { readonly get => Fields.Body_Position; set => Fields.Body_Position = value; }
+    public FPVector2 Center { readonly get => Fields.Center; set => Fields.Center = value; }
+    public FPVector2 Extends { readonly get => Fields.Extends; set => Fields.Extends = value; }
+    public FPVector2 Position { readonly get => Fields.Position; set => Fields.Position = value; }
 
     static EntityTypes IEntityPoolMember<BFE_HitboxEntity_Hurt>.Type => EntityTypes.BFE_HitboxEntity_Hurt;
     static int IEntityPoolMember<BFE_HitboxEntity_Hurt>.Capacity => MAX_COUNT;
@@ -295,8 +319,11 @@ public unsafe struct BFE_HitboxEntity_Thread : IEntityPoolMember<BFE_HitboxEntit
     public BFE_HitboxEntity_ThreadFields Fields;
 
     public readonly EntityRefBFE_HitboxEntity_Thread EntityRef => _entity._ref;
-    public readonly FPVector2 Position => Fields.Position;
-    public readonly FPVector2 Extends => Fields.Extends;
+
+    public BFE_Enum_PlayerRelation Relation { readonly get => Fields.Relation; set => Fields.Relation = value; }
+    public FPVector2 Center { readonly get => Fields.Center; set => Fields.Center = value; }
+    public FPVector2 Extends { readonly get => Fields.Extends; set => Fields.Extends = value; }
+    public FPVector2 Position { readonly get => Fields.Position; set => Fields.Position = value; }
 
     static EntityTypes IEntityPoolMember<BFE_HitboxEntity_Thread>.Type => EntityTypes.BFE_HitboxEntity_Thread;
     static int IEntityPoolMember<BFE_HitboxEntity_Thread>.Capacity => MAX_COUNT;

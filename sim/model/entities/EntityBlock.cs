@@ -13,6 +13,9 @@ public unsafe interface IEntityPoolMember<T> where T : unmanaged, IEntityPoolMem
     static abstract int FirstSlotOffset { get; }
     static abstract void SignalCreated(Frame f, T* entity);
     static abstract void SignalDestroy(Frame f, T* entity);
+
+    /// <summary>Writes or reads the entity: its header, then its parts in their serialised order.</summary>
+    void Serialize(Lockstep.BitStream stream);
 }
 
 /// <summary>

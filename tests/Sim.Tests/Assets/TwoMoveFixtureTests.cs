@@ -136,10 +136,11 @@ public class TwoMoveFixtureTests
 
         var db = loader.Load();
 
-        Assert.Equal(3, db.Count);
+        Assert.Equal(blocks.Length, db.Count); // one asset per example
         Assert.Contains(db.Assets, a => a is BFE_CharacterData);
         Assert.Contains(db.Assets, a => a is BFE_MoveData);
         Assert.Contains(db.Assets, a => a is BFE_MoveFrameData_AnimKeyFrame);
+        Assert.Contains(db.Assets, a => a is BFE_MoveFrameData_HitBox_HitFrame { hitboxes.Count: 1 });
     }
 
     [Theory]

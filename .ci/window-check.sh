@@ -1,0 +1,89 @@
+#!/usr/bin/env bash
+# Opens the game window once under a virtual display, runs 120 rendered frames, saves the window
+# as a PNG and fails when the picture is missing or a single colour. Installs the virtual display
+# and Mesa's software OpenGL when they are missing.
+set -uo pipefail
+cd "$(dirname "$0")/.."
+
+frames=120
+work=$(mktemp -d)
+trap 'rm -rf "$work"' EXIT
+shot="$work/window.png"
+log="$work/window.log"
+
+installed() { dpkg-query -W -f='${Status}' "$1" 2>/dev/null | grep -q 'install ok installed'; }
+
+missing=()
+for pkg in xvfb xauth libgl1 libglx-mesa0 libgl1-mesa-dri; do
+    installed "$pkg" || missing+=("$pkg")
+done
+if [ "${#missing[@]}" -gt 0 ]; then
+    echo "window-check: installing ${missing[*]}"
+    export DEBIAN_FRONTEND=noninteractive
+    if ! { apt-get update -qq && apt-get install -y -qq --no-install-recommends "${missing[@]}"; } >"$work/apt.log" 2>&1; then
+        cat "$work/apt.log" >&2
+        echo "window-check: could not install ${missing[*]}" >&2
+        exit 1
+    fi
+fi
+
+# The game's data (preferences) goes to a throw-away folder, never the user's.
+export BRACKENFALL_DATA_DIR="$work/data"
+timeout 300 xvfb-run -a -s "-screen 0 1280x720x24" \
+    dotnet run --project app -- --screenshot "$shot" --frames "$frames" >"$log" 2>&1
+status=$?
+if [ "$status" -ne 0 ]; then
+    cat "$log" >&2
+    echo "window-check: the window run exited with $status" >&2
+    exit 1
+fi
+if [ ! -s "$shot" ]; then
+    cat "$log" >&2
+    echo "window-check: no screenshot was written" >&2
+    exit 1
+fi
+
+python3 - "$shot" <<'PY'
+import struct, sys, zlib
+
+path = sys.argv[1]
+data = open(path, "rb").read()
+if data[:8] != b"\x89PNG\r\n\x1a\n":
+    sys.exit("window-check: the screenshot is not a PNG file")
+pos, idat, header = 8, b"", None
+while pos < len(data):
+    length, kind = struct.unpack(">I4s", data[pos:pos + 8])
+    body = data[pos + 8:pos + 8 + length]
+    if kind == b"IHDR":
+        header = struct.unpack(">IIBBBBB", body)
+    elif kind == b"IDAT":
+        idat += body
+    pos += 12 + length
+width, height, depth, colour_type, _, _, interlace = header
+channels = {2: 3, 6: 4}.get(colour_type)
+if depth != 8 or channels is None or interlace:
+    sys.exit(f"window-check: unexpected PNG layout (depth {depth}, colour type {colour_type}, interlace {interlace})")
+raw = zlib.decompress(idat)
+stride = width * channels
+rows, prev, i = [], bytearray(stride), 0
+for _ in range(height):
+    kind, line = raw[i], bytearray(raw[i + 1:i + 1 + stride])
+    i += 1 + stride
+    for x in range(stride):
+        a = line[x - channels] if x >= channels else 0
+        b = prev[x]
+        c = prev[x - channels] if x >= channels else 0
+        if kind == 1: line[x] = (line[x] + a) & 255
+        elif kind == 2: line[x] = (line[x] + b) & 255
+        elif kind == 3: line[x] = (line[x] + (a + b) // 2) & 255
+        elif kind == 4:
+            p = a + b - c
+            pa, pb, pc = abs(p - a), abs(p - b), abs(p - c)
+            line[x] = (line[x] + (a if pa <= pb and pa <= pc else b if pb <= pc else c)) & 255
+    rows.append(bytes(line))
+    prev = line
+colours = {row[x:x + 3] for row in rows[::4] for x in range(0, stride, channels * 4)}
+if len(colours) < 2:
+    sys.exit(f"window-check: the {width}x{height} screenshot is a single colour")
+print(f"window-check: {width}x{height} screenshot with {len(colours)} colours (sampled)")
+PY

@@ -1,0 +1,50 @@
+using System.Numerics;
+using Brackenfall.Engine;
+
+namespace Brackenfall.App;
+
+/// <summary>The first screen until the game's own scenes exist: a title over a small stage.</summary>
+internal static class StartScene
+{
+    public const string Name = "Start";
+
+    public static void Register(EngineLoop loop)
+    {
+        loop.SceneRegistry.Register(Name, Build);
+        loop.SceneRegistry.Load(Name);
+    }
+
+    private static void Build(Scene scene)
+    {
+        var camera = scene.CreateObject("Camera").AddComponent<Camera>();
+        camera.BackgroundColor = new Color(0.09f, 0.11f, 0.16f);
+        var ground = scene.CreateObject("Ground").AddComponent<RectangleRenderer>();
+        ground.Size = new Vector2(20f, 1f);
+        ground.Color = new Color(0.25f, 0.2f, 0.16f);
+        ground.Transform.LocalPosition = new Vector3(0f, -3.5f, 0f);
+        var a = scene.CreateObject("FighterA").AddComponent<RectangleRenderer>();
+        a.Size = new Vector2(1f, 2f);
+        a.Color = new Color(0.85f, 0.3f, 0.25f);
+        a.Transform.LocalPosition = new Vector3(-3f, -2f, 0f);
+        var b = scene.CreateObject("FighterB").AddComponent<RectangleRenderer>();
+        b.Size = new Vector2(1f, 2f);
+        b.Color = new Color(0.25f, 0.5f, 0.9f);
+        b.Transform.LocalPosition = new Vector3(3f, -2f, 0f);
+
+        var canvasObject = scene.CreateUiObject("Canvas");
+        var canvas = canvasObject.AddComponent<Canvas>();
+        canvas.ReferenceResolution = new Vector2(1280f, 720f);
+        canvas.MatchWidthOrHeight = 1f;
+        var title = SceneObject.CreateUi("Title", canvasObject);
+        title.RectTransform!.Pin(new Vector2(0.5f, 1f), new Vector2(900f, 120f), new Vector2(0f, -60f), new Vector2(0.5f, 1f));
+        var titleLabel = title.AddComponent<TextLabel>();
+        titleLabel.Text = "BRACKENFALL";
+        titleLabel.FontSize = 96f;
+        var notice = SceneObject.CreateUi("Notice", canvasObject);
+        notice.RectTransform!.Pin(new Vector2(0.5f, 1f), new Vector2(900f, 40f), new Vector2(0f, -190f), new Vector2(0.5f, 1f));
+        var noticeLabel = notice.AddComponent<TextLabel>();
+        noticeLabel.Text = "The fight is not built yet";
+        noticeLabel.FontSize = 28f;
+        noticeLabel.Color = new Color(0.8f, 0.8f, 0.85f);
+    }
+}

@@ -1,0 +1,162 @@
+using Brackenfall.Engine;
+using Brackenfall.Lockstep;
+using Microsoft.Xna.Framework;
+using Microsoft.Xna.Framework.Graphics;
+using GameTime = Microsoft.Xna.Framework.GameTime;
+
+namespace Brackenfall.Desktop;
+
+/// <summary>
+/// The window's frame loop: each MonoGame update feeds input and runs the engine frame up to
+/// drawing; each draw renders the scenes and finishes the engine frame.
+/// </summary>
+internal sealed class HostGame : Game
+{
+    private const float ScreenshotStep = 1f / 60f;
+
+    private readonly DesktopOptions _options;
+    private readonly GraphicsDeviceManager _graphics;
+    private EngineLoop? _loop;
+    private SceneRenderer? _renderer;
+    private InputBridge? _input;
+    private DesktopSoundOutput? _sound;
+    private bool _frameOpen;
+    private int _renderedFrames;
+    private int _appliedFrameRate = int.MinValue;
+    private bool _screenshotTaken;
+
+    public HostGame(DesktopOptions options)
+    {
+        _options = options;
+        _graphics = new GraphicsDeviceManager(this)
+        {
+            PreferredBackBufferWidth = options.Width,
+            PreferredBackBufferHeight = options.Height,
+            SynchronizeWithVerticalRetrace = !IsScreenshotRun,
+        };
+        IsMouseVisible = true;
+        Window.Title = options.Title;
+        Window.AllowUserResizing = !IsScreenshotRun;
+    }
+
+    public int ExitCode { get; private set; }
+
+    private bool IsScreenshotRun => _options.ScreenshotPath != null;
+
+    protected override void Initialize()
+    {
+        base.Initialize();
+        var engineOptions = _options.Engine;
+        _loop = new EngineLoop(new EngineOptions
+        {
+            DataDirectory = engineOptions.DataDirectory,
+            ContentDirectory = engineOptions.ContentDirectory,
+            ScreenWidth = GraphicsDevice.PresentationParameters.BackBufferWidth,
+            ScreenHeight = GraphicsDevice.PresentationParameters.BackBufferHeight,
+        });
+        _sound = DesktopSoundOutput.Create();
+        _loop.Sound = _sound;
+        _renderer = new SceneRenderer(GraphicsDevice, _loop);
+        _input = new InputBridge(_loop);
+        Window.ClientSizeChanged += (_, _) => ResizeLoop();
+        _options.Setup?.Invoke(_loop);
+        ApplyFrameRate();
+    }
+
+    private void ResizeLoop()
+    {
+        var bounds = Window.ClientBounds;
+        if (bounds.Width <= 0 || bounds.Height <= 0 || _loop == null) return;
+        var pp = GraphicsDevice.PresentationParameters;
+        if (pp.BackBufferWidth == bounds.Width && pp.BackBufferHeight == bounds.Height) return;
+        _graphics.PreferredBackBufferWidth = bounds.Width;
+        _graphics.PreferredBackBufferHeight = bounds.Height;
+        _graphics.ApplyChanges();
+        _loop.SetScreenSize(bounds.Width, bounds.Height);
+    }
+
+    /// <summary>Follows the loop's target frame rate; a screenshot run goes as fast as it can.</summary>
+    private void ApplyFrameRate()
+    {
+        var rate = IsScreenshotRun ? 0 : _loop!.Clock.TargetFrameRate;
+        if (rate == _appliedFrameRate) return;
+        _appliedFrameRate = rate;
+        IsFixedTimeStep = rate > 0;
+        if (rate > 0) TargetElapsedTime = TimeSpan.FromSeconds(1.0 / rate);
+    }
+
+    protected override void Update(GameTime gameTime)
+    {
+        var loop = _loop!;
+        if (_frameOpen)
+        {
+            // MonoGame may update twice without drawing when it runs late; close the frame first.
+            loop.EndFrame();
+            _frameOpen = false;
+        }
+        ApplyFrameRate();
+        _input!.Poll(IsActive);
+        _sound!.Update();
+        var delta = IsScreenshotRun ? ScreenshotStep : (float)gameTime.ElapsedGameTime.TotalSeconds;
+        loop.BeginFrame(delta);
+        _frameOpen = true;
+        base.Update(gameTime);
+    }
+
+    protected override void Draw(GameTime gameTime)
+    {
+        _renderer!.Draw();
+        if (_frameOpen)
+        {
+            _loop!.EndFrame();
+            _frameOpen = false;
+        }
+        _renderedFrames++;
+        base.Draw(gameTime);
+    }
+
+    protected override void EndDraw()
+    {
+        if (IsScreenshotRun && !_screenshotTaken && _renderedFrames >= _options.ScreenshotFrames)
+        {
+            _screenshotTaken = true;
+            ExitCode = Screenshot.Save(GraphicsDevice, _options.ScreenshotPath!) ? 0 : 1;
+            base.EndDraw();
+            Exit();
+            return;
+        }
+        base.EndDraw();
+    }
+
+    protected override void OnExiting(object sender, ExitingEventArgs args)
+    {
+        ShutDownLoop();
+        base.OnExiting(sender, args);
+    }
+
+    protected override void Dispose(bool disposing)
+    {
+        if (disposing)
+        {
+            ShutDownLoop();
+            _renderer?.Dispose();
+            _sound?.Dispose();
+        }
+        base.Dispose(disposing);
+    }
+
+    private void ShutDownLoop()
+    {
+        if (_loop == null || _loop.IsShutDown) return;
+        try
+        {
+            if (_frameOpen) _loop.EndFrame();
+            _frameOpen = false;
+            _loop.Shutdown();
+        }
+        catch (Exception e)
+        {
+            Log.Exception("engine shutdown", e);
+        }
+    }
+}

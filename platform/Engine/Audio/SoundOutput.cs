@@ -1,0 +1,29 @@
+namespace Brackenfall.Engine;
+
+/// <summary>A sound being played.</summary>
+public interface IPlayingSound
+{
+    bool IsPlaying { get; }
+    float Volume { get; set; }
+    void Stop();
+}
+
+/// <summary>Where sounds go. The host provides one; without an audio device everything stays silent.</summary>
+public interface ISoundOutput
+{
+    /// <summary>False when sounds are not heard (no device, or no host).</summary>
+    bool IsAudible { get; }
+
+    /// <summary>Starts a sound; null when it cannot be played (it is then simply not heard).</summary>
+    IPlayingSound? Play(AudioClip clip, float volume, bool loop);
+}
+
+/// <summary>The output of a loop without sound: every sound is accepted and nothing is heard.</summary>
+public sealed class SilentSoundOutput : ISoundOutput
+{
+    public static readonly SilentSoundOutput Instance = new();
+
+    public bool IsAudible => false;
+
+    public IPlayingSound? Play(AudioClip clip, float volume, bool loop) => null;
+}

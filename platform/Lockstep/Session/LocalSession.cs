@@ -1,0 +1,164 @@
+namespace Brackenfall.Lockstep;
+
+/// <summary>
+/// Runs a game on this machine alone: every player's input is polled from a local provider, so
+/// every tick is verified as soon as it is simulated and the verified, predicted and current
+/// frames coincide. Ticks advance at the game's fixed rate from unscaled real time, independent
+/// of rendering and of any time scale. Inputs, settings and a per-tick checksum are recorded for
+/// a replay.
+/// </summary>
+public sealed class LocalSession : IDisposable
+{
+    /// <summary>At most this many ticks are simulated for one call of <see cref="Update"/>, so a long stall never freezes the client.</summary>
+    public const int MaxTicksPerUpdate = 8;
+
+    private const long NanosPerSecond = 1_000_000_000L;
+
+    private readonly ILockstepGame _game;
+    private readonly IInputProvider?[] _providers;
+    private readonly TickInputs _inputs;
+    private readonly byte[][] _pendingPlayerData;
+    private readonly ReplayRecorder? _recorder;
+    private FrameBase _frame;
+    private FrameBase _spare;
+    private long _accumulatedNanos;
+    private bool _disposed;
+
+    public LocalSession(ILockstepGameFactory factory, byte[] runtimeConfig, SessionConfig session, bool record = true,
+        SessionMode mode = SessionMode.Local)
+    {
+        ArgumentNullException.ThrowIfNull(factory);
+        ArgumentNullException.ThrowIfNull(runtimeConfig);
+        ArgumentNullException.ThrowIfNull(session);
+        _game = factory.Create(runtimeConfig, session);
+        Mode = mode;
+        _providers = new IInputProvider?[_game.PlayerCount];
+        _inputs = new TickInputs(_game.PlayerCount, _game.InputRecordSize);
+        _pendingPlayerData = new byte[_game.PlayerCount][];
+        if (record) _recorder = new ReplayRecorder(_game, runtimeConfig, session);
+
+        _frame = _game.CreateFrame();
+        _spare = _game.CreateFrame();
+        _frame.Number = 0;
+        _frame.IsVerified = true;
+        _game.Simulator.Start(_frame, initialTick: 0);
+    }
+
+    public SessionMode Mode { get; }
+
+    public ILockstepGame Game => _game;
+
+    /// <summary>The frame of the last fully known tick.</summary>
+    public FrameBase FrameVerified => _frame;
+
+    /// <summary>The newest predicted frame; locally the same as the verified one.</summary>
+    public FrameBase FramePredicted => _frame;
+
+    /// <summary>The frame the client shows; locally the same as the verified one.</summary>
+    public FrameBase FrameCurrent => _frame;
+
+    /// <summary>The tick of the newest frame (0 before the first tick).</summary>
+    public int Tick => _frame.Number;
+
+    /// <summary>The recording so far, or null when the session does not record.</summary>
+    public Replay? Recording => _recorder?.ToReplay();
+
+    public void SetInputProvider(int player, IInputProvider? provider)
+    {
+        CheckPlayer(player);
+        _providers[player] = provider;
+    }
+
+    /// <summary>
+    /// Queues a player's settings payload for the next tick. The actor number is appended as the
+    /// last four bytes (little-endian), as the payload arrives on every peer.
+    /// </summary>
+    public void SetPlayerData(int player, byte[] settings, int actorNumber = 0)
+    {
+        CheckPlayer(player);
+        ArgumentNullException.ThrowIfNull(settings);
+        var payload = new byte[settings.Length + 4];
+        settings.CopyTo(payload, 0);
+        BitConverter.TryWriteBytes(payload.AsSpan(settings.Length), actorNumber);
+        _pendingPlayerData[player] = payload;
+    }
+
+    /// <summary>
+    /// Advances by the ticks that are due after <paramref name="unscaledElapsed"/> of real time;
+    /// returns how many were simulated.
+    /// </summary>
+    public int Update(TimeSpan unscaledElapsed)
+    {
+        if (unscaledElapsed < TimeSpan.Zero) unscaledElapsed = TimeSpan.Zero;
+        _accumulatedNanos += unscaledElapsed.Ticks * (NanosPerSecond / TimeSpan.TicksPerSecond);
+        long tickNanos = NanosPerSecond / _game.SimulationRate;
+        int due = (int)Math.Min(_accumulatedNanos / tickNanos, MaxTicksPerUpdate);
+        _accumulatedNanos -= due * tickNanos;
+        if (_accumulatedNanos > tickNanos * MaxTicksPerUpdate) _accumulatedNanos = 0; // drop a backlog
+        for (int i = 0; i < due; i++) Step();
+        return due;
+    }
+
+    /// <summary>Simulates exactly one tick now.</summary>
+    public void Step()
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        int tick = _frame.Number + 1;
+        _inputs.Clear();
+        for (int p = 0; p < _game.PlayerCount; p++)
+        {
+            int flags = 0;
+            _providers[p]?.PollInput(tick, p, _inputs.InputBytes(p), out flags);
+            _inputs.SetFlags(p, flags);
+            if (_pendingPlayerData[p] is { } payload)
+            {
+                _inputs.SetPlayerData(p, payload);
+                _pendingPlayerData[p] = null!;
+            }
+        }
+
+        // Inputs go through their wire form, exactly as a replay or a peer would deliver them.
+        _recorder?.RecordTick(tick, _inputs);
+        RoundTripInputs();
+
+        _game.Simulator.Step(_frame, _spare, verified: true, _inputs);
+        (_frame, _spare) = (_spare, _frame);
+        _recorder?.RecordChecksum(tick, _frame.CalculateChecksum());
+    }
+
+    private readonly byte[] _wire = new byte[1024];
+    private BitStream? _wireStream;
+
+    private void RoundTripInputs()
+    {
+        _wireStream ??= BitStream.ForWriting(_wire);
+        var stream = _wireStream;
+        stream.ResetForWriting(_wire, 0, _wire.Length);
+        stream.InputMode = true;
+        for (int p = 0; p < _game.PlayerCount; p++) _game.WriteInput(stream, _inputs.InputBytes(p));
+        int bytes = stream.BytesWritten;
+        stream.ResetForReading(_wire, 0, bytes);
+        stream.InputMode = true;
+        for (int p = 0; p < _game.PlayerCount; p++)
+        {
+            var record = _inputs.InputBytes(p);
+            record.Clear();
+            _game.ReadInput(stream, record);
+        }
+    }
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        _frame.Free();
+        _spare.Free();
+        _game.Dispose();
+    }
+
+    private void CheckPlayer(int player)
+    {
+        if ((uint)player >= (uint)_game.PlayerCount)
+            throw new ArgumentOutOfRangeException(nameof(player), player, $"A player must lie in 0 to {_game.PlayerCount - 1}.");
+    }
+}

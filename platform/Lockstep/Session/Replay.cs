@@ -1,0 +1,188 @@
+using System.Globalization;
+using System.Text.Json;
+using System.Text.Json.Serialization;
+
+namespace Brackenfall.Lockstep;
+
+/// <summary>
+/// A recorded session: the settings it started from, every player's settings payload with the
+/// tick that delivered it, every tick's inputs in their wire form, and each tick's checksum.
+/// Stored as JSON; <see cref="FormatVersion"/> guards against reading a file of another layout.
+/// </summary>
+public sealed class Replay
+{
+    public const int FormatVersion = 1;
+
+    [JsonPropertyName("version")] public int Version { get; set; } = FormatVersion;
+
+    [JsonPropertyName("player_count")] public int PlayerCount { get; set; }
+
+    [JsonPropertyName("simulation_rate")] public int SimulationRate { get; set; }
+
+    [JsonPropertyName("cross_platform_checksums")] public bool CrossPlatformChecksums { get; set; }
+
+    /// <summary>The session's settings bytes, base64.</summary>
+    [JsonPropertyName("runtime_config")] public string RuntimeConfig { get; set; } = "";
+
+    [JsonPropertyName("player_data")] public List<ReplayPlayerData> PlayerData { get; set; } = new();
+
+    /// <summary>Per tick from 1, the flags and input records of every player in wire form, base64.</summary>
+    [JsonPropertyName("inputs")] public List<string> Inputs { get; set; } = new();
+
+    /// <summary>Per tick from 1, the frame checksum as 16 lower-case hexadecimal digits.</summary>
+    [JsonPropertyName("checksums")] public List<string> Checksums { get; set; } = new();
+
+    private static readonly JsonSerializerOptions Options = new() { WriteIndented = false };
+
+    public string ToJson() => JsonSerializer.Serialize(this, Options);
+
+    /// <summary>Reads a replay; a malformed file or another format version gives a <see cref="ReplayFormatException"/>.</summary>
+    public static Replay FromJson(string json)
+    {
+        Replay? replay;
+        try
+        {
+            replay = JsonSerializer.Deserialize<Replay>(json, Options);
+        }
+        catch (JsonException e)
+        {
+            throw new ReplayFormatException($"The replay is not valid JSON: {e.Message}", e);
+        }
+
+        if (replay == null) throw new ReplayFormatException("The replay is empty.");
+        if (replay.Version != FormatVersion)
+            throw new ReplayFormatException(
+                $"The replay has format version {replay.Version}; this build reads version {FormatVersion}.");
+        if (replay.PlayerCount <= 0) throw new ReplayFormatException("The replay names no players.");
+        if (replay.SimulationRate <= 0) throw new ReplayFormatException("The replay has no simulation rate.");
+        if (replay.Checksums.Count != 0 && replay.Checksums.Count != replay.Inputs.Count)
+            throw new ReplayFormatException("The replay's checksum trace and input list differ in length.");
+        return replay;
+    }
+
+    public static Replay Load(string path) => FromJson(File.ReadAllText(path));
+
+    /// <summary>Writes the file through a temporary file, so a crash never leaves half a replay.</summary>
+    public void Save(string path)
+    {
+        string temp = path + ".tmp";
+        File.WriteAllText(temp, ToJson());
+        File.Move(temp, path, overwrite: true);
+    }
+
+    public byte[] RuntimeConfigBytes() => Decode(RuntimeConfig, "runtime_config");
+
+    internal static byte[] Decode(string base64, string field)
+    {
+        try
+        {
+            return Convert.FromBase64String(base64);
+        }
+        catch (FormatException e)
+        {
+            throw new ReplayFormatException($"The replay's {field} is not base64.", e);
+        }
+    }
+
+    internal static ulong ParseChecksum(string hex, int tick)
+    {
+        if (!ulong.TryParse(hex, NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture, out ulong value))
+            throw new ReplayFormatException($"The replay's checksum of tick {tick} is not hexadecimal: \"{hex}\".");
+        return value;
+    }
+
+    internal static string FormatChecksum(ulong checksum) => checksum.ToString("x16", CultureInfo.InvariantCulture);
+}
+
+public sealed class ReplayPlayerData
+{
+    [JsonPropertyName("tick")] public int Tick { get; set; }
+
+    [JsonPropertyName("player")] public int Player { get; set; }
+
+    /// <summary>The payload as delivered (settings bytes and actor number), base64.</summary>
+    [JsonPropertyName("payload")] public string Payload { get; set; } = "";
+}
+
+public sealed class ReplayFormatException : Exception
+{
+    public ReplayFormatException(string message, Exception? inner = null) : base(message, inner)
+    {
+    }
+}
+
+/// <summary>Collects a session's recording as it runs.</summary>
+internal sealed class ReplayRecorder
+{
+    private readonly ILockstepGame _game;
+    private readonly Replay _replay;
+    private readonly byte[] _buffer = new byte[4096];
+
+    public ReplayRecorder(ILockstepGame game, byte[] runtimeConfig, SessionConfig session)
+    {
+        _game = game;
+        _replay = new Replay
+        {
+            PlayerCount = game.PlayerCount,
+            SimulationRate = game.SimulationRate,
+            CrossPlatformChecksums = session.ChecksumCrossPlatformDeterminism,
+            RuntimeConfig = Convert.ToBase64String(runtimeConfig),
+        };
+    }
+
+    public void RecordTick(int tick, TickInputs inputs)
+    {
+        for (int p = 0; p < inputs.PlayerCount; p++)
+            if (inputs.GetPlayerData(p) is { } payload)
+                _replay.PlayerData.Add(new ReplayPlayerData { Tick = tick, Player = p, Payload = Convert.ToBase64String(payload) });
+        _replay.Inputs.Add(Convert.ToBase64String(ReplayInputs.Encode(_game, inputs, _buffer)));
+    }
+
+    public void RecordChecksum(int tick, ulong checksum) => _replay.Checksums.Add(Replay.FormatChecksum(checksum));
+
+    public Replay ToReplay() => new()
+    {
+        Version = _replay.Version,
+        PlayerCount = _replay.PlayerCount,
+        SimulationRate = _replay.SimulationRate,
+        CrossPlatformChecksums = _replay.CrossPlatformChecksums,
+        RuntimeConfig = _replay.RuntimeConfig,
+        PlayerData = new List<ReplayPlayerData>(_replay.PlayerData),
+        Inputs = new List<string>(_replay.Inputs),
+        Checksums = new List<string>(_replay.Checksums),
+    };
+}
+
+/// <summary>One tick's recorded inputs: per player its 32-bit flags, then its record in input mode.</summary>
+internal static class ReplayInputs
+{
+    public static ReadOnlySpan<byte> Encode(ILockstepGame game, TickInputs inputs, byte[] buffer)
+    {
+        var stream = BitStream.ForWriting(buffer);
+        for (int p = 0; p < inputs.PlayerCount; p++)
+        {
+            int flags = inputs.GetFlags(p);
+            stream.Serialize(ref flags);
+            stream.InputMode = true;
+            game.WriteInput(stream, inputs.InputBytes(p));
+            stream.InputMode = false;
+        }
+        return stream.WrittenSpan;
+    }
+
+    public static void Decode(ILockstepGame game, byte[] data, TickInputs inputs)
+    {
+        var stream = BitStream.ForReading(data);
+        for (int p = 0; p < inputs.PlayerCount; p++)
+        {
+            int flags = 0;
+            stream.Serialize(ref flags);
+            inputs.SetFlags(p, flags);
+            stream.InputMode = true;
+            var record = inputs.InputBytes(p);
+            record.Clear();
+            game.ReadInput(stream, record);
+            stream.InputMode = false;
+        }
+    }
+}
