@@ -41,9 +41,10 @@ public sealed unsafe class BFE_GameSystem_EntityManager : SystemBase<Frame>, ISi
         RemoveAllInvalidAttackAndMoveEntity(f, !BFE_GameSystem_Helper.IsFreezed(f));
     }
 
-    // The hooks of the current move's records for its local frame. A move entity is first seen
-    // here at its start frame, which the change that made it has already begun (the frame ticker
-    // advances a move only from the tick after it was made): that frame is not begun again.
+    // The hooks of the current move's records for its local frame. Until a move first advances,
+    // its start frame may be seen by two passes (the frame ticker advances a move only from the
+    // tick after it was made): a frame already begun by the change is not begun again, and a
+    // frame a pass has run is not run again.
     private static void RunFrameRecords(Frame f, BFE_CharacterEntity* c)
     {
         var move = f.GetBFE_MoveEntity(c->Current_Move);
@@ -51,18 +52,20 @@ public sealed unsafe class BFE_GameSystem_EntityManager : SystemBase<Frame>, ISi
         var data = f.FindAsset(move->Move_Data);
         if (data == null) return;
 
+        var done = BFE_GameSystem_Helper.StartFrameState(f, c, move);
+        if (done == BFE_Enum_StartFrameState.Run) return;
+        bool begin = done == BFE_Enum_StartFrameState.None;
+
         var self = c->EntityRef;
         int local = move->Local_Frame;
         FP localFp = local;
-        bool startBegun = BFE_GameSystem_Helper.IsStartFrameBegun(f, c, move);
-
         foreach (var link in data.move_frame_data)
         {
             var record = BFE_GameSystem_Helper.Resolve(f, link);
             if (record == null) continue;
             if (!BFE_GameSystem_Helper.ConditionHolds(f, record, self)) continue;
 
-            if (!startBegun)
+            if (begin)
             {
                 if (local == record.Frame_Begin_Int) record.OnFrameBegin(f, self);
                 if (record is BFE_MoveFrameData_HitBox box) box.OnCreateHitboxEntity(f, local, self, false);
@@ -72,7 +75,8 @@ public sealed unsafe class BFE_GameSystem_EntityManager : SystemBase<Frame>, ISi
             if (localFp == record.frame_end) record.OnFrameEnd(f, self);
         }
 
-        BFE_GameSystem_Helper.MarkStartFrameBegun(c);
+        // A hook may have changed the character's move; its new start frame keeps the change's mark.
+        if (c->Current_Move == move->EntityRef) BFE_GameSystem_Helper.MarkStartFrame(c, BFE_Enum_StartFrameState.Run);
     }
 
     /// <summary>

@@ -190,8 +190,8 @@ public sealed unsafe class BFE_GameSystem_FrameTicker : SystemBase<Frame>
         var next = ChainMove(f, c, chain);
         if (next == null)
         {
-            // Reported once, in the tick the move reaches its length, not on every tick after.
-            if (advanced && (FP)(localFrame - 1) < data.move_duration)
+            // Reported once, in the first tick the move is at its length, not on every tick after.
+            if (!advanced || (FP)(localFrame - 1) < data.move_duration)
                 Log.Error($"{data}: the follow-up ({chain.change_to_default_move}) names no move; the character stays in the move.");
             return;
         }

@@ -115,10 +115,10 @@ public sealed unsafe partial class BFE_GameSystem_InputRecognizer : SystemBase<F
             : BFE_Enum_ZInput.Neutral;
 
         // Attack buttons, each overwriting the result: the last one recognised wins.
-        int l = s + LongHoldExtra;
+        int longHold = s + LongHoldExtra;
         var swipeRight = rightIsForward ? BFE_Enum_AttackInput.Swipe_Forward : BFE_Enum_AttackInput.Swipe_Backward;
         var swipeLeft = rightIsForward ? BFE_Enum_AttackInput.Swipe_Backward : BFE_Enum_AttackInput.Swipe_Forward;
-        CountAttack(ref b.Tap, buttons.Tap, tick, l, BFE_Enum_AttackInput.Tap, ReleaseWhenUp, ref b);
+        CountAttack(ref b.Tap, buttons.Tap, tick, longHold, BFE_Enum_AttackInput.Tap, ReleaseWhenUp, ref b);
         CountAttack(ref b.Swipe_Right, buttons.Swipe_Right, tick, s, swipeRight, ReleaseWhenUp | ClearsTap, ref b);
         CountAttack(ref b.Swipe_Left, buttons.Swipe_Left, tick, s, swipeLeft, ReleaseWhenUp | ClearsTap, ref b);
         CountAttack(ref b.Swipe_Up, buttons.Swipe_Up, tick, s, BFE_Enum_AttackInput.Swipe_Upward, ReleaseWhenUp | ClearsTap, ref b);
@@ -126,8 +126,8 @@ public sealed unsafe partial class BFE_GameSystem_InputRecognizer : SystemBase<F
         CountAttack(ref b.Skill_Btn_A, buttons.Skill_Btn_A, tick, s, BFE_Enum_AttackInput.Skill_A, ClearsTap, ref b);
         CountAttack(ref b.Skill_Btn_B, buttons.Skill_Btn_B, tick, s, BFE_Enum_AttackInput.Skill_B, ClearsTap, ref b);
         CountAttack(ref b.Skill_Btn_C, buttons.Skill_Btn_C, tick, s, BFE_Enum_AttackInput.Skill_C, ClearsTap, ref b);
-        CountAttack(ref b.Skill_Btn_Spec, buttons.Skill_Btn_Spec, tick, l, BFE_Enum_AttackInput.Skill_Spec, ClearsTap, ref b);
-        CountAttack(ref b.Skill_Btn_Super, buttons.Skill_Btn_Super, tick, l, BFE_Enum_AttackInput.Skill_Super, ClearsTap, ref b);
+        CountAttack(ref b.Skill_Btn_Spec, buttons.Skill_Btn_Spec, tick, longHold, BFE_Enum_AttackInput.Skill_Spec, ClearsTap, ref b);
+        CountAttack(ref b.Skill_Btn_Super, buttons.Skill_Btn_Super, tick, longHold, BFE_Enum_AttackInput.Skill_Super, ClearsTap, ref b);
 
         // In the air an attack recognised this tick leaves the jump button wholly unprocessed.
         if (c->BFE_CharacterVortex.Body_Position != BFE_Enum_CharacterBodyPosition.Air || b.Final_Attack == BFE_Enum_AttackInput.Release)
@@ -382,10 +382,9 @@ public sealed unsafe partial class BFE_GameSystem_InputRecognizer : SystemBase<F
     /// <summary>The lesson step the globals point at, or null when the lesson, session or step does not exist.</summary>
     private static BFE_TutorStep? CurrentTutorStep(Frame f)
     {
-        var link = f.RuntimeConfig.tutor_lesson;
-        if (string.IsNullOrEmpty(link.Guid)) return null;
-        var lesson = f.Assets != null ? link.Resolve(f.Assets) : link.Instance;
-        if (lesson == null) return null;
+        // Looked up without logging: a lesson that is not there simply turns the filter off, every tick.
+        var guid = f.RuntimeConfig.tutor_lesson.Guid;
+        if (f.Assets == null || !f.Assets.TryGet(guid, out var asset) || asset is not BFE_TutorLesson lesson) return null;
         int sessionIndex = f.Global->Tutor_Session_Index;
         if ((uint)sessionIndex >= (uint)lesson.session_list.Count) return null;
         var session = lesson.session_list[sessionIndex];

@@ -45,6 +45,7 @@ public abstract class BFE_BuffData
     }
 
     /// <summary>The damage kinds of an attack (a hit record's <c>attack_damage_filter</c>); a bit set.</summary>
+    [Flags]
     public enum BFE_Buff_DamageType_Filter
     {
         None = 0,
@@ -85,6 +86,7 @@ public abstract class BFE_BuffData
     }
 
     /// <summary>The kinds of damage a character receives; a bit set.</summary>
+    [Flags]
     public enum BFE_Buff_DefenceDamage_Selector
     {
         None = 0,

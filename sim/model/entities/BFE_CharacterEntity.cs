@@ -198,11 +198,11 @@ public struct BFE_CharacterVortex
     public bool Attack_Projectile;
 
     /// <summary>
-    /// The current move's start frame has had its records begun (by the change that made the
-    /// move, or by the first entity-manager pass of a first move), so the entity manager does not
-    /// begin it again before the move advances. Sits in the padding after the flags.
+    /// How much of the current move's start frame has run (the change that made the move begins
+    /// it; an entity-manager pass runs it), so that the entity manager does not run it again
+    /// before the move first advances. One byte in the padding after the flags.
     /// </summary>
-    public bool Start_Frame_Begun;
+    public BFE_Enum_StartFrameState Start_Frame_State;
     public int Body_Armor;
     public EntityRefBFE_AttackEntity Attacked_By;
     public BFE_Enum_CharacterBodyPosition Body_Position;
@@ -231,7 +231,7 @@ public struct BFE_CharacterVortex
         stream.Serialize(ref Attack_ArmorBreaker);
         stream.Serialize(ref Attack_Grab);
         stream.Serialize(ref Attack_Projectile);
-        stream.Serialize(ref Start_Frame_Begun);
+        stream.SerializeEnum(ref Start_Frame_State);
         stream.Serialize(ref Body_Armor);
         stream.SerializeEnum(ref Body_Position);
         stream.SerializeEnum(ref Body_Orientation);

@@ -101,3 +101,16 @@ public enum BFE_Enum_AttackInput
     Release = 11,
     Jump = 12,
 }
+
+/// <summary>How much of a move's start frame has run before the move first advances.</summary>
+public enum BFE_Enum_StartFrameState : byte
+{
+    /// <summary>Nothing yet (a character's first move, made without hooks).</summary>
+    None = 0,
+
+    /// <summary>Its records were begun and its boxes forced in by the move change.</summary>
+    Begun = 1,
+
+    /// <summary>An entity-manager pass has run the whole frame.</summary>
+    Run = 2,
+}

@@ -90,30 +90,37 @@ public static unsafe partial class BFE_GameSystem_Helper
     /// <summary>
     /// Draws every live box as a rectangle outline: body boxes green, hurt boxes cyan, hit boxes
     /// red, threat boxes magenta. Run at the end of every collision step; nothing is drawn while
-    /// no debug line sink is set.
+    /// the host has set no debug line sink.
     /// </summary>
     public static void DrawHitboxEntities(Frame f)
     {
-        if (DebugDraw.Sink == null) return;
+        if (DebugDraw.Sink is { } sink) DrawHitboxEntities(f, sink);
+    }
 
+    /// <summary>As <see cref="DrawHitboxEntities(Frame)"/>, into the given sink.</summary>
+    public static void DrawHitboxEntities(Frame f, IDebugLineSink sink)
+    {
         var bodies = f.GetAllBFE_HitboxEntity_Bodies(false);
-        while (bodies.Next()) DrawHitboxEntity(bodies.Current->Position, bodies.Current->Extends, DebugColor.Green);
+        while (bodies.Next()) DrawHitboxEntity(sink, bodies.Current->Position, bodies.Current->Extends, DebugColor.Green);
 
         var hurts = f.GetAllBFE_HitboxEntity_Hurts(false);
-        while (hurts.Next()) DrawHitboxEntity(hurts.Current->Position, hurts.Current->Extends, DebugColor.Cyan);
+        while (hurts.Next()) DrawHitboxEntity(sink, hurts.Current->Position, hurts.Current->Extends, DebugColor.Cyan);
 
         var hits = f.GetAllBFE_HitboxEntity_Hits(false);
-        while (hits.Next()) DrawHitboxEntity(hits.Current->Position, hits.Current->Extends, DebugColor.Red);
+        while (hits.Next()) DrawHitboxEntity(sink, hits.Current->Position, hits.Current->Extends, DebugColor.Red);
 
         var threats = f.GetAllBFE_HitboxEntity_Threads(false);
-        while (threats.Next()) DrawHitboxEntity(threats.Current->Position, threats.Current->Extends, DebugColor.Magenta);
+        while (threats.Next()) DrawHitboxEntity(sink, threats.Current->Position, threats.Current->Extends, DebugColor.Magenta);
     }
 
     /// <summary>The four sides of the rectangle from center − half size to center + half size.</summary>
     public static void DrawHitboxEntity(FPVector2 center, FPVector2 half_size, DebugColor color)
     {
-        var sink = DebugDraw.Sink;
-        if (sink == null) return;
+        if (DebugDraw.Sink is { } sink) DrawHitboxEntity(sink, center, half_size, color);
+    }
+
+    private static void DrawHitboxEntity(IDebugLineSink sink, FPVector2 center, FPVector2 half_size, DebugColor color)
+    {
         var min = center - half_size;
         var max = center + half_size;
         var topLeft = new FPVector2(min.X, max.Y);

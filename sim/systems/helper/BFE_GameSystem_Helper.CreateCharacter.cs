@@ -20,13 +20,13 @@ public static unsafe partial class BFE_GameSystem_Helper
     public static BFE_CharacterEntity* CreateCharacter(Frame f, PlayerRef player, BFE_Enum_CharacterType type, BFE_Enum_CharacterTeam team,
         BFE_CharacterDataLink character_data, FPVector2 position = default)
     {
-        var data = Resolve(f, character_data);
+        var data = Find<BFE_CharacterData>(f, character_data.Guid);
         if (data == null)
         {
-            Log.Error($"No character was created: the character asset \"{character_data.Guid}\" does not exist.");
+            Log.Error($"No character was created: there is no character asset \"{character_data.Guid}\".");
             return null;
         }
-        var firstMove = data.character_move_list.Count > 0 ? Resolve(f, data.character_move_list[0]) : null;
+        var firstMove = data.character_move_list.Count > 0 ? Find<BFE_MoveData>(f, data.character_move_list[0].Guid) : null;
         if (firstMove == null)
         {
             Log.Error($"No character was created: character asset {data.Guid} has no first move (entry 0 of its move list).");
@@ -103,6 +103,10 @@ public static unsafe partial class BFE_GameSystem_Helper
         Stock = 0,
         Stock_Max = stockMax,
     };
+
+    // The asset with this GUID when it is of the kind asked for; a settings payload may name anything.
+    private static T? Find<T>(Frame f, string? guid) where T : Lockstep.Assets.AssetObject =>
+        f.Assets != null && f.Assets.TryGet(guid, out var asset) ? asset as T : null;
 
     private static bool HasRoom(Frame f, EntityTypes type, int capacity)
     {

@@ -79,12 +79,12 @@ public static unsafe partial class BFE_GameSystem_Helper
         int oldLocalFrame = oldMoveEntity == null ? 0 : oldMoveEntity->Local_Frame;
         bool differentMove = newMoveRef != oldMoveRef;
 
-        // The move pool holds the new move next to the old one until the old one is drained.
-        var moveEntity = f.CreateBFE_MoveEntity();
-        if (moveEntity == null || newMove == null)
+        // The move pool holds the new move next to the old one until the old one is drained; a
+        // change that cannot be made leaves the character in its move.
+        var moveEntity = newMove == null ? null : f.CreateBFE_MoveEntity();
+        if (newMove == null || moveEntity == null)
         {
-            if (moveEntity != null) f.DestroyBFE_MoveEntity(moveEntity);
-            Log.Error($"Character {self}: the move change to {newMoveRef} could not be carried out; the character stays in its move.");
+            Log.Error($"Character {self}: the move change to {newMoveRef} could not be carried out ({(newMove == null ? "no such move" : "the move pool is full")}).");
             v.Next_Move_Data = default;
             v.Next_Move_Start_Frame = 0;
             return;
@@ -120,7 +120,7 @@ public static unsafe partial class BFE_GameSystem_Helper
 
         AnnounceBodyParts(f, character, newMove);
         BeginRecordsAtStart(f, character, newMove, start);
-        MarkStartFrameBegun(character);
+        MarkStartFrame(character, BFE_Enum_StartFrameState.Begun);
 
         if (character->BFE_CharacterMovement.Auto_Correct_Orientation)
         {
@@ -210,19 +210,18 @@ public static unsafe partial class BFE_GameSystem_Helper
 
     // ---- start frame bookkeeping ----------------------------------------------------------------
 
-    // A move's start frame is begun once: by the change that made the move entity, or, for a
-    // character's first move (made without hooks), by the first entity-manager pass that visits
-    // it. The frame ticker never advances a move entity in the tick it was made, so the next
-    // entity-manager pass still sees the start frame; the flag keeps that pass from beginning it
-    // again (a sound played twice, a second projectile).
-    internal static void MarkStartFrameBegun(BFE_CharacterEntity* character) =>
-        character->BFE_CharacterVortex.Start_Frame_Begun = true;
+    // A move's start frame runs once. The change that makes a move entity begins the records that
+    // cover its start frame; a character's first move is made without hooks. The frame ticker
+    // never advances a move entity in the tick it was made, so the entity-manager pass of the next
+    // tick (and of the same tick, for a move made before that pass) still sees the start frame:
+    // it runs only what has not run yet there (no second sound, no second projectile).
+    internal static void MarkStartFrame(BFE_CharacterEntity* character, BFE_Enum_StartFrameState state) =>
+        character->BFE_CharacterVortex.Start_Frame_State = state;
 
     /// <summary>
-    /// Whether the entity manager must not begin the current move's local frame again: the move
-    /// entity still stands at its start frame (made in this tick or the last one, so the frame
-    /// ticker has not advanced it yet) and that frame has been begun.
+    /// How much of the current local frame has run already: nothing once the move has advanced
+    /// (a move made two or more ticks ago), else what the change or an earlier pass did.
     /// </summary>
-    internal static bool IsStartFrameBegun(Frame f, BFE_CharacterEntity* character, BFE_MoveEntity* move) =>
-        move->Start_On_Frame >= f.Number - 1 && character->BFE_CharacterVortex.Start_Frame_Begun;
+    internal static BFE_Enum_StartFrameState StartFrameState(Frame f, BFE_CharacterEntity* character, BFE_MoveEntity* move) =>
+        move->Start_On_Frame >= f.Number - 1 ? character->BFE_CharacterVortex.Start_Frame_State : BFE_Enum_StartFrameState.None;
 }

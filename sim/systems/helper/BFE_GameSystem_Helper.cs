@@ -30,7 +30,8 @@ public static unsafe partial class BFE_GameSystem_Helper
     /// As <see cref="GetOpponent(Frame, BFE_CharacterEntity*)"/>, and each time the search meets a
     /// computer opponent strictly nearer than the one held so far, that one is also stored as team
     /// B's main character (<c>team_B_character_ref</c>), so that with several computer opponents
-    /// the match follows the nearest. Only the per-tick movement step of every fighter uses it.
+    /// the match follows the nearest. Meant for the per-tick movement step of every fighter; any
+    /// other caller wants the plain lookup.
     /// </summary>
     public static BFE_CharacterEntity* GetOpponentAndTrackTeamB(Frame f, BFE_CharacterEntity* character) =>
         FindOpponent(f, character, trackTeamB: true);

@@ -97,7 +97,7 @@ public partial class BFE_MoveFrameData_HitBox_HitFrame
             f.DestroyBFE_AttackEntity(previous);
         }
 
-        // 2.
+        // 2. The orientation of the hit effect.
         var angle = BFE_GameSystem_Helper.RandomOrientation(f, o->BFE_CharacterVortex.Body_Orientation, hit_orientation_default, hit_orientation_random);
 
         bool guardBroken = false;

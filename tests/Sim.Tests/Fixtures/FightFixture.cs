@@ -1,3 +1,4 @@
+using System.Runtime.ExceptionServices;
 using Brackenfall.Lockstep;
 using Brackenfall.Lockstep.Assets;
 using Brackenfall.Sim.Tests.Model;
@@ -93,14 +94,40 @@ internal sealed unsafe class FightFixture : IDisposable
     /// <see cref="Input"/>'s buttons joined by '+'), running <paramref name="inTick"/> before the
     /// fixture's systems.
     /// </summary>
+    /// <remarks>
+    /// The simulator logs a system's exception and goes on; here a failure inside the tick (an
+    /// assertion in <paramref name="inTick"/> included) is thrown to the test after the tick.
+    /// </remarks>
     public void Tick(Action<Frame>? inTick = null, string p0 = "", string p1 = "")
     {
         _inputs.Clear();
         Hold(ref _inputs.Input<Input>(0), p0);
         Hold(ref _inputs.Input<Input>(1), p1);
-        Script.Next = inTick;
+        Simulate(inTick);
+    }
+
+    private void Simulate(Action<Frame>? inTick)
+    {
+        Exception? failure = null;
+        Script.Next = inTick == null ? null : f =>
+        {
+            try
+            {
+                inTick(f);
+            }
+            catch (Exception e)
+            {
+                failure = e;
+            }
+        };
         Frame.Reset();
-        Simulator.Simulate(Frame, Frame.Number + 1, true, _inputs);
+        using (var log = Log.Capture())
+        {
+            Simulator.Simulate(Frame, Frame.Number + 1, true, _inputs);
+            if (failure != null) ExceptionDispatchInfo.Throw(failure);
+            var thrown = log.Entries.FirstOrDefault(e => e.Level == LogLevel.Exception);
+            if (thrown.Message != null) throw new InvalidOperationException(thrown.Message);
+        }
     }
 
     /// <summary>Marks the named buttons of a record down for the tick <paramref name="tick"/> (0: a received record).</summary>
@@ -132,9 +159,7 @@ internal sealed unsafe class FightFixture : IDisposable
             var payload = RuntimePlayer.ToByteArray(new RuntimePlayer { Team = (BFE_Enum_CharacterTeam)p });
             _inputs.SetPlayerData(p, [.. payload, .. BitConverter.GetBytes(p + 1)]);
         }
-        Script.Next = null;
-        Frame.Reset();
-        Simulator.Simulate(Frame, Frame.Number + 1, true, _inputs);
+        Simulate(null);
     }
 
     /// <summary>

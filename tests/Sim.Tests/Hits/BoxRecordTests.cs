@@ -8,11 +8,11 @@ public unsafe class BoxRecordTests
     private const BFE_Enum_CharacterBodyOrientation Left = BFE_Enum_CharacterBodyOrientation.Facing_Left;
     private const BFE_Enum_CharacterBodyOrientation Right = BFE_Enum_CharacterBodyOrientation.Facing_Right;
 
-    private static List<(int begin, int toDestroy, FPVector2 position)> HurtBoxes(Frame f)
+    private static List<int> HurtBoxCountdowns(Frame f)
     {
-        var list = new List<(int, int, FPVector2)>();
+        var list = new List<int>();
         var it = f.GetAllBFE_HitboxEntity_Hurts(false);
-        while (it.Next()) list.Add((0, it.Current->Signature.Frame_To_Destroy, it.Current->Position));
+        while (it.Next()) list.Add(it.Current->Signature.Frame_To_Destroy);
         return list;
     }
 
@@ -27,16 +27,16 @@ public unsafe class BoxRecordTests
     {
         BFE_MoveFrameData_HitBox_HurtFrame hurt = null!;
         using var fx = new HitFixture(b => hurt = b.Add(With(new BFE_MoveFrameData_HitBox_HurtFrame(), Box(begin: 5, end: 12))));
-        var boxes = new List<(int, int, FPVector2)>();
+        var countdowns = new List<int>();
         fx.Tick(f =>
         {
             var c = fx.AddCharacter(f, BFE_Enum_CharacterTeam.Team_A, 0, Right);
             hurt.OnCreateHitboxEntity(f, localFrame, c, force);
-            boxes = HurtBoxes(f);
+            countdowns = HurtBoxCountdowns(f);
         });
 
-        Assert.Equal(expected, boxes.Count);
-        if (expected == 1) Assert.Equal(12 - localFrame + 1, boxes[0].Item2); // entered at 7: frame_end - 6
+        Assert.Equal(expected, countdowns.Count);
+        if (expected == 1) Assert.Equal(12 - localFrame + 1, countdowns[0]); // entered at 7: frame_end - 6
     }
 
     public static TheoryData<int, BFE_Enum_CharacterBodyOrientation, string, string, BFE_Enum_PlayerRelation, string, string> Placements => new()

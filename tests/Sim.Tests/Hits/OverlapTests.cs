@@ -58,7 +58,12 @@ public unsafe class OverlapTests
         fx.Tick(f =>
         {
             for (int i = 0; i < BFE_CollisionEntity.MAX_COUNT; i++)
-                if (BFE_GameSystem_Helper.HitboxEntityCollide(f, Data("0", "0", "1", "1"), Data("1", "0", "1", "1")) != null) made++;
+            {
+                var c = BFE_GameSystem_Helper.HitboxEntityCollide(f, Data("0", "0", "1", "1"), Data("1", "0", "1", "1"));
+                if (c == null) continue;
+                made++;
+                f.DestroyBFE_CollisionEntity(c); // as the solver does: the slot stays taken until the tick ends
+            }
             lastFound = BFE_GameSystem_Helper.HitboxEntityCollide(f, Data("0", "0", "1", "1"), Data("1", "0", "1", "1")) != null;
         });
 
@@ -66,7 +71,7 @@ public unsafe class OverlapTests
         Assert.False(lastFound);
         Assert.Contains(log.Errors, e => e.Contains("collision pool is full"));
 
-        // The drain frees the pool: the next tick records overlaps again.
+        // The drain after the tick frees the pool: the next tick records overlaps again.
         bool nextTick = false;
         fx.Tick(f => nextTick = BFE_GameSystem_Helper.HitboxEntityCollide(f, Data("0", "0", "1", "1"), Data("1", "0", "1", "1")) != null);
         Assert.True(nextTick);

@@ -150,14 +150,15 @@ public unsafe class InputRecognitionTests
     public void InTheAir_AnAttackLeavesTheJumpButtonUnprocessed()
     {
         var jumps = new List<int>();
-        var seen = Timeline(["Jump", "Jump+Skill_Btn_A", "Jump+Skill_Btn_A", "Jump"], b =>
+        var seen = Timeline(["Jump", "Jump+Skill_Btn_A", "Jump+Skill_Btn_A", "Jump", "Jump"], b =>
         {
             jumps.Add(b.Jump);
             return Attack(b);
         }, position: BFE_Enum_CharacterBodyPosition.Air);
 
-        Assert.Equal(["Jump/Pressed", "Skill_A/Pressed", "Skill_A/Pressed", "Jump/Pressed"], seen);
-        Assert.Equal([1, 1, 1, 2], jumps);
+        // The skill's release is an attack too, so the jump waits one more tick.
+        Assert.Equal(["Jump/Pressed", "Skill_A/Pressed", "Skill_A/Pressed", "Skill_A/Quick_Released", "Jump/Pressed"], seen);
+        Assert.Equal([1, 1, 1, 1, 2], jumps);
     }
 
     [Fact]
@@ -310,7 +311,8 @@ public unsafe class InputRecognitionTests
         fx.Player(player).AI_input.Left.Update(fx.Frame.Number + 1, true);
         fx.Tick(p0: player == 0 ? "Right" : "", p1: player == 1 ? "Right" : "");
 
-        var expected = source switch { "player" => "Forward/Pressed", "ai" => "Backward/Pressed", _ => "Neutral/None" };
+        // A character that is not recognised keeps its buffer as it was: here, as created.
+        var expected = source switch { "player" => "Forward/Pressed", "ai" => "Backward/Pressed", _ => "No_Matter/None" };
         Assert.Equal(expected, Movement(fx.Get(c)->BFE_InputBuffer));
     }
 

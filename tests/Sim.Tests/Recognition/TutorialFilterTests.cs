@@ -1,3 +1,4 @@
+using Brackenfall.Lockstep;
 using Brackenfall.Sim.Tests.Fixtures;
 
 namespace Brackenfall.Sim.Tests.Recognition;
@@ -85,5 +86,19 @@ public unsafe class TutorialFilterTests
     public void TheFilterIsOff_WhenTheStepDoesNotScriptTheInput_OrDoesNotExist(bool controlled, int stepIndex)
     {
         Assert.Equal("Forward/Pressed Skill_A/Pressed", Filter(9, "Right+Skill_Btn_A", controlled, stepIndex).Result);
+    }
+
+    [Fact]
+    public void ALessonThatIsNotThere_TurnsTheFilterOff_Quietly()
+    {
+        using var fx = new FightFixture(null, new BFE_GameSystem_InputRecognizer());
+        fx.Config.bfe_game_mode = BFE_Enum_GameMode.Tutorial;
+        fx.Config.tutor_lesson = new BFE_TutorLessonLink("00000000-0000-4000-8000-00000000abcd");
+        EntityRefBFE_CharacterEntity c = default;
+        fx.Tick(f => c = fx.AddCharacter(f));
+        using var log = Log.Capture();
+        fx.Tick(p0: "Tap");
+        Assert.Equal(BFE_Enum_AttackInput.Tap, fx.Get(c)->BFE_InputBuffer.Final_Attack);
+        Assert.Empty(log.Entries);
     }
 }

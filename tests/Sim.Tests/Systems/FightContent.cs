@@ -89,7 +89,7 @@ internal sealed class CountingRecord : BFE_MoveFrameData
     public int Begins;
     public int Frames;
     public int Ends;
-    public Action<Frame, EntityRefBFE_CharacterEntity>? OnBegin;
+    public Action<Frame, EntityRefBFE_CharacterEntity>? OnBegin { get; set; }
 
     public CountingRecord(int begin, int end)
     {

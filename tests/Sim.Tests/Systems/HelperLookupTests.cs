@@ -172,9 +172,7 @@ public sealed unsafe class HelperLookupTests : IDisposable
         var expected = *_f.RNG;
         expected.Next(FP._0, FP._0);
         FP y = expected.Next(30 - FP._10, 30 + FP._10);
-        expected.Next(FP._0, FP._0);
-        expected.Next(FP._0, FP._0);
-        expected.Next(FP._0, FP._0);
+        for (int i = 0; i < 4; i++) expected.Next(FP._0, FP._0); // z, then the flat call's three
 
         var left = BFE_GameSystem_Helper.RandomOrientation(_f, BFE_Enum_CharacterBodyOrientation.Facing_Left_Crossed,
             new FPVector3(FP._0, 30, FP._0), new FPVector3(FP._0, -FP._10, FP._0));

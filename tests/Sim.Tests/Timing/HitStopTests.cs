@@ -58,7 +58,7 @@ public unsafe class HitStopTests
             (1, 16, 1, 1), // T: the characters still act
             (0, 16, 1, 1), // T+1: the delay has passed, everybody is frozen
         };
-        for (int t = 2; t <= 16; t++) expected.Add((0, 18 - t, 1, 1)); // counting down from T+2
+        for (int t = 2; t <= 16; t++) expected.Add((0, 17 - t, 1, 1)); // counting down from T+2
         expected.Add((0, 0, 2, 2)); // T+17: the freeze ends and the characters act again
         expected.Add((0, 0, 3, 3));
         Assert.Equal(expected, seen);

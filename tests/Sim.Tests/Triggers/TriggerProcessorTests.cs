@@ -45,7 +45,9 @@ public unsafe class TriggerProcessorTests
     private static FightFixture Fixture(Action<FightFixture>? build = null) => new(build, new BFE_GameSystem_TriggerProcessor());
 
     /// <summary>Runs the owner through local frames <paramref name="from"/> to <paramref name="to"/>, one tick each.</summary>
-    private static void Frames(FightFixture fx, EntityRefBFE_CharacterEntity c, int from, int to, Action<Frame, BFE_CharacterEntity*, int>? before = null,
+    private delegate void FrameStep(Frame f, BFE_CharacterEntity* e, int localFrame);
+
+    private static void Frames(FightFixture fx, EntityRefBFE_CharacterEntity c, int from, int to, FrameStep? before = null,
         Action<int>? after = null)
     {
         for (int l = from; l <= to; l++)
@@ -138,6 +140,43 @@ public unsafe class TriggerProcessorTests
         Assert.Equal(winner == 1 ? (before1 + 1, before2) : (before1, before2 + 1), (meter.Counter_1, meter.Counter_2));
     }
 
+    [Theory]
+    [InlineData(5, 7, 3, 1)]   // a computer on the branches' trigger frame: the higher drawn digit wins
+    [InlineData(5, 3, 7, 2)]
+    [InlineData(6, 7, 3, 2)]   // past it, the later validity wins again
+    public void AComputerOnTheTriggerFrame_ComparesDrawnDigits(int localFrame, int digitA, int digitB, int winner)
+    {
+        BFE_MoveFrameData_TriggerFrame a = null!, b = null!;
+        using var fx = Fixture(fx =>
+        {
+            a = fx.Add(Record(trigger: 5, with: x => AddsToCounter(x, 1)));
+            b = fx.Add(Record(trigger: 5, with: x => AddsToCounter(x, 2)));
+        });
+        EntityRefBFE_CharacterEntity c = default;
+        fx.Tick(f =>
+        {
+            c = fx.AddCharacter(f, BFE_Enum_CharacterTeam.Team_B, type: BFE_Enum_CharacterType.AI_Character);
+            FightFixture.SetLocalFrame(f, c, 1);
+            a.OnFrameBegin(f, c);
+        });
+        fx.Tick(f =>
+        {
+            FightFixture.SetLocalFrame(f, c, 2);
+            b.OnFrameBegin(f, c);
+        });
+        // a was valid since frame 1, b since frame 2; their digits are set as if drawn.
+        var all = fx.Frame.GetAllBFE_TriggerEntities(false);
+        while (all.Next())
+        {
+            var t = all.Current;
+            t->Fields.Condition_Valid_Probability = fx.Frame.FindAsset(t->Signature._Frame_Data) == a ? digitA : digitB;
+        }
+
+        Frames(fx, c, localFrame, localFrame);
+        var meter = fx.Get(c)->BFE_CharacterMeter;
+        Assert.Equal(winner == 1 ? (1, 0) : (0, 1), (meter.Counter_1, meter.Counter_2));
+    }
+
     [Fact]
     public void TheFirstValidFrame_IsTheLaterOfTriggerAndValidity_AndResetsThere()
     {
@@ -198,8 +237,7 @@ public unsafe class TriggerProcessorTests
             f.Global->Freeze_Frame = 3;
         });
         Frames(fx, c, 1, 2, before: Tap);
-        var triggers = Triggers(fx.Frame);
-        Assert.Equal([(false, false), (true, true)], triggers.Select(t => (t->Fields.Input_Contition_Valid, t->Fields.Condition_Valid)));
+        Assert.Equal([(true, true), (false, false)], TriggerStates(fx.Frame));
         Assert.Equal((0, 0), (fx.Get(c)->BFE_CharacterMeter.Counter_1, fx.Get(c)->BFE_CharacterMeter.Counter_2));
 
         Frames(fx, c, 3, 3, before: (f, e, l) => f.Global->Freeze_Frame = 0);
@@ -283,7 +321,8 @@ public unsafe class TriggerProcessorTests
             Frames(fx, owner, 2, 4, before: (f, e, l) => f.GetBFE_CharacterEntity(opponent)->BFE_CharacterVortex.Next_Move_Data = default,
                 after: _ => queued.Add(fx.Frame.FindAsset(fx.Get(opponent)->BFE_CharacterVortex.Next_Move_Data)?.move_name));
 
-            Assert.Equal(record == held ? ["Reaction_Fall", null, null] : ["Throw_Tech", "Throw_Tech", "Throw_Tech"], queued);
+            string?[] expected = record == held ? ["Reaction_Fall", null, null] : ["Throw_Tech", "Throw_Tech", "Throw_Tech"];
+            Assert.Equal(expected, queued);
             Assert.Equal(FirstTrigger(fx.Frame)->EntityRef, fx.Get(opponent)->BFE_CharacterVortex.Next_Move_Trigger);
         }
     }
@@ -498,21 +537,21 @@ public unsafe class TriggerProcessorTests
 
     public static TheoryData<string, BFE_Enum_GameProgress, string> Meters => new()
     {
-        // the change, the match phase, the meters afterwards "HP_Solid HP_Recoverable SP stock1/max1/cd1 spec"
-        // Start: HP 500/800 of 1000, SP 40 of 100, skill 1 stock 1 of 2 (CD max 600), spec stock 0 of 1.
-        { "hp Override 900", BFE_Enum_GameProgress.PLAY, "900 900 40 1/2/0 0" },
-        { "hp Addictive -60", BFE_Enum_GameProgress.PLAY, "499 800 40 1/2/0 0" },
-        { "hp_recoverable Override 2000", BFE_Enum_GameProgress.PLAY, "500 1000 40 1/2/0 0" },
-        { "hp_recoverable Override 100", BFE_Enum_GameProgress.PLAY, "500 500 40 1/2/0 0" },
-        { "super_bar Addictive 30", BFE_Enum_GameProgress.PLAY, "500 800 70 1/2/0 0" },
-        { "super_bar Override 500", BFE_Enum_GameProgress.PLAY, "500 800 100 1/2/0 0" },
+        // the change, the match phase, the meters afterwards "HP_Solid HP_Recoverable SP stock1/max1/cd1 special"
+        // Start: HP 500/800 of 1000, SP 40 of 100, skill 1 stock 1 of 2 (CD 123 of 600), special stock 0 of 1.
+        { "hp Override 900", BFE_Enum_GameProgress.PLAY, "900 900 40 1/2/123 0" },
+        { "hp Addictive -60", BFE_Enum_GameProgress.PLAY, "499 800 40 1/2/123 0" },
+        { "hp_recoverable Override 2000", BFE_Enum_GameProgress.PLAY, "500 1000 40 1/2/123 0" },
+        { "hp_recoverable Override 100", BFE_Enum_GameProgress.PLAY, "500 500 40 1/2/123 0" },
+        { "super_bar Addictive 30", BFE_Enum_GameProgress.PLAY, "500 800 70 1/2/123 0" },
+        { "super_bar Override 500", BFE_Enum_GameProgress.PLAY, "500 800 100 1/2/123 0" },
         { "skill_stock_1 Addictive 1", BFE_Enum_GameProgress.PLAY, "500 800 40 2/2/600 0" },
         { "skill_stock_1 Addictive -5", BFE_Enum_GameProgress.PLAY, "500 800 40 0/2/0 0" },
         { "skill_stock_1 Override 3", BFE_Enum_GameProgress.PLAY, "500 800 40 3/3/600 0" },
-        { "skill_stock_spec Override 1", BFE_Enum_GameProgress.PLAY, "500 800 40 1/2/0 1" },
-        { "hp Override 900", BFE_Enum_GameProgress.KO, "500 800 40 1/2/0 0" },
-        { "super_bar Addictive 30", BFE_Enum_GameProgress.WINNER, "500 800 40 1/2/0 0" },
-        { "skill_stock_spec Override 1", BFE_Enum_GameProgress.OVER_KILL, "500 800 40 1/2/0 0" },
+        { "skill_stock_spec Override 1", BFE_Enum_GameProgress.PLAY, "500 800 40 1/2/123 1" },
+        { "hp Override 900", BFE_Enum_GameProgress.KO, "500 800 40 1/2/123 0" },
+        { "super_bar Addictive 30", BFE_Enum_GameProgress.WINNER, "500 800 40 1/2/123 0" },
+        { "skill_stock_spec Override 1", BFE_Enum_GameProgress.OVER_KILL, "500 800 40 1/2/123 0" },
         { "skill_stock_1 Addictive 1", BFE_Enum_GameProgress.KO, "500 800 40 2/2/600 0" },
     };
 
@@ -592,15 +631,13 @@ public unsafe class TriggerProcessorTests
         return it.Current;
     }
 
-    /// <summary>Live triggers, oldest first.</summary>
-    private static List<nint> TriggerList(Frame f)
+    /// <summary>(input latched, valid) of every live trigger, oldest first.</summary>
+    private static List<(bool, bool)> TriggerStates(Frame f)
     {
-        var list = new List<nint>();
+        var list = new List<(bool, bool)>();
         var it = f.GetAllBFE_TriggerEntities(false);
-        while (it.Next()) list.Add((nint)it.Current);
+        while (it.Next()) list.Add((it.Current->Fields.Input_Contition_Valid, it.Current->Fields.Condition_Valid));
         list.Reverse();
         return list;
     }
-
-    private static BFE_TriggerEntity*[] Triggers(Frame f) => TriggerList(f).Select(p => (BFE_TriggerEntity*)p).ToArray();
 }

@@ -112,14 +112,6 @@ public unsafe class BFE_MoveFrameData_TriggerFrame : BFE_MoveFrameData
     // ---- firing --------------------------------------------------------------------------------
 
     /// <summary>
-    /// Whether <paramref name="move_local_frame_number"/> is the branch's first valid frame: the later
-    /// of <see cref="frame_trigger"/> and the frame its condition became valid. False for a branch
-    /// that is not valid.
-    /// </summary>
-    public bool IsFirstValidFrame(BFE_TriggerEntity* trigger_entity, int move_local_frame_number) =>
-        trigger_entity != null && trigger_entity->Fields.Condition_Valid && move_local_frame_number == FirstValidFrame(trigger_entity);
-
-    /// <summary>
     /// Fires the branch chosen for <paramref name="owner"/> this tick. Without a move chain the
     /// movement and other reactions run on every tick the branch is chosen; with one, the chained
     /// move is requested once it is reached (only on the first valid frame when the record holds
