@@ -1,10 +1,13 @@
+using Brackenfall.App.Fight;
 using Brackenfall.Desktop;
+using Brackenfall.Engine;
+using Brackenfall.Lockstep;
 
 namespace Brackenfall.App;
 
 /// <summary>
-/// The one entry point. With no arguments (or only window options) it opens the game window;
-/// a subcommand runs headless, prints one result line last, and exits 2 on bad arguments.
+/// The one entry point. With no arguments (or only window options) it opens the game window on
+/// a local fight (the title screen when the fight content cannot be loaded); a subcommand runs headless, prints one result line last, and exits 2 on bad arguments.
 /// </summary>
 public static class Program
 {
@@ -33,12 +36,26 @@ public static class Program
             }
         }
 
-        var options = DesktopOptions.FromArgs(args, out _, out var error, StartScene.Register);
+        var options = DesktopOptions.FromArgs(args, out _, out var error, OpenFirstScene);
         if (options == null)
         {
             Console.Error.WriteLine("brackenfall: " + error);
             return 2;
         }
         return DesktopHost.Run(options);
+    }
+
+    /// <summary>The window's first scene: the local fight, or the title screen when its content cannot be loaded.</summary>
+    internal static void OpenFirstScene(EngineLoop loop)
+    {
+        var roster = FightRoster.TryLoad(loop.Content.RootDirectory, out var problem);
+        if (roster == null)
+        {
+            Log.Warning($"the fight cannot start ({problem}); showing the title screen");
+            StartScene.Register(loop);
+            return;
+        }
+        FightScene.Register(loop, roster);
+        loop.SceneRegistry.Load(FightScene.Name);
     }
 }

@@ -16,6 +16,8 @@ namespace Brackenfall.Sim;
 /// </remarks>
 public sealed unsafe partial class BFE_GameSystem_InputRecognizer : SystemBase<Frame>
 {
+    /// <summary>Created empty with the system; nothing fills or reads it.</summary>
+    public List<BFE_Condition_Input> possible_ai_inputs = new();
     public bool ai_combo_logic;
     public bool purpose_defender_calculated;
     public bool purpose_defender;
@@ -62,24 +64,11 @@ public sealed unsafe partial class BFE_GameSystem_InputRecognizer : SystemBase<F
 
     // ---- computer-driven sources ---------------------------------------------------------------
     // Each fills the AI_input record of the character's player for this tick; recognition then
-    // reads that record like a human player's buttons. The routines come with the computer
-    // opponent, the training dummy and the tutorial's scripted opponent; until each is in place
-    // its method leaves the record as it is.
+    // reads that record like a human player's buttons. The computer opponent, AI_Input, and the
+    // training dummy, AI_TrainingInput, are in sim/ai/BFE_GameSystem_InputRecognizer.AI_Input.cs
+    // and .AI_TrainingInput.cs.
 
-    /// <summary>The computer opponent's buttons for this tick.</summary>
-    public void AI_Input(Frame f, BFE_CharacterEntity* cpu)
-    {
-    }
-
-    /// <summary>The training dummy's buttons for this tick.</summary>
-    public void AI_TrainingInput(Frame f, BFE_CharacterEntity* cpu)
-    {
-    }
-
-    /// <summary>The tutorial's scripted opponent's buttons for this tick.</summary>
-    public void AI_TutorialInput(Frame f, BFE_CharacterEntity* cpu)
-    {
-    }
+    // The tutorial's scripted opponent, AI_TutorialInput, is in sim/ai/AI_TutorialInput.cs.
 
     // ---- recognition ---------------------------------------------------------------------------
 
@@ -343,7 +332,8 @@ public sealed unsafe partial class BFE_GameSystem_InputRecognizer : SystemBase<F
             var entry = entries![i];
             if (entry == null) continue;
             int s = entry.relative_start_frame;
-            int e = s + entry.hold_duration;
+            // A pause entry is held at least long enough for the player's input to end its pause.
+            int e = s + (entry.require_hit_confirm ? BFE_GameSystem_ProgressController.PauseHold(entry) : entry.hold_duration);
             if (s <= t && t < e)
             {
                 if (entry.attack_input != BFE_Enum_AttackInput.No_Matter && entry.attack_input != b.Final_Attack)

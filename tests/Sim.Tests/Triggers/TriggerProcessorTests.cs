@@ -542,7 +542,7 @@ public unsafe class TriggerProcessorTests
         { "hp Override 900", BFE_Enum_GameProgress.PLAY, "900 900 40 1/2/123 0" },
         { "hp Addictive -60", BFE_Enum_GameProgress.PLAY, "499 800 40 1/2/123 0" },
         { "hp_recoverable Override 2000", BFE_Enum_GameProgress.PLAY, "500 1000 40 1/2/123 0" },
-        { "hp_recoverable Override 100", BFE_Enum_GameProgress.PLAY, "500 500 40 1/2/123 0" },
+        { "hp_recoverable Override 100", BFE_Enum_GameProgress.PLAY, "100 100 40 1/2/123 0" }, // solid health falls with recoverable
         { "super_bar Addictive 30", BFE_Enum_GameProgress.PLAY, "500 800 70 1/2/123 0" },
         { "super_bar Override 500", BFE_Enum_GameProgress.PLAY, "500 800 100 1/2/123 0" },
         { "skill_stock_1 Addictive 1", BFE_Enum_GameProgress.PLAY, "500 800 40 2/2/600 0" },

@@ -251,8 +251,11 @@ public unsafe class BFE_MoveFrameData_TriggerFrame : BFE_MoveFrameData
 
         int rate = f.SimulationRate;
         m.HP_Solid = FP.Clamp(SetHealth(v.set_hp, m.HP_Solid, v.hp, m.HP_Max, rate, first_valid_frame), FP._0, m.HP_Max);
-        m.HP_Recoverable = FP.Clamp(SetHealth(v.set_hp_recoverable, m.HP_Recoverable, v.hp_recoverable, m.HP_Max, rate, first_valid_frame),
-            m.HP_Solid, m.HP_Max);
+        // A loss of recoverable health alone takes solid health down with it, as a hit's chip
+        // damage does, instead of being undone by the clamp to solid health.
+        FP recoverableBefore = m.HP_Recoverable;
+        m.HP_Recoverable = SetHealth(v.set_hp_recoverable, m.HP_Recoverable, v.hp_recoverable, m.HP_Max, rate, first_valid_frame);
+        BFE_MoveFrameData_HitBox_HitFrame.ClampHealth(ref m, recoverableBefore);
         m.SP = FP.Clamp(v.set_super_bar switch
         {
             BFE_Enum_SetNumberMethod.Override => v.super_bar,

@@ -1,0 +1,49 @@
+using Brackenfall.Engine;
+using Brackenfall.Lockstep;
+
+namespace Brackenfall.App.Fight;
+
+/// <summary>
+/// Owns the fight's session and advances it once per rendered frame by the frame's real
+/// (unscaled) time, so ticks keep the simulation's own rate whatever the frame rate or time scale.
+/// A session that throws is stopped and its reason kept for the view.
+/// </summary>
+public sealed class FightRunner : Component
+{
+    public LocalSession? Session { get; private set; }
+
+    /// <summary>Why the fight is not running, or null.</summary>
+    public string? Failure { get; private set; }
+
+    public void Run(LocalSession session)
+    {
+        ArgumentNullException.ThrowIfNull(session);
+        Session?.Dispose();
+        Session = session;
+        Failure = null;
+    }
+
+    /// <summary>Stops the fight, keeping <paramref name="reason"/> for the view.</summary>
+    public void Stop(string? reason)
+    {
+        Session?.Dispose();
+        Session = null;
+        Failure = reason;
+    }
+
+    protected override void OnUpdate()
+    {
+        if (Session == null) return;
+        try
+        {
+            Session.Update(TimeSpan.FromSeconds(Loop.Clock.UnscaledDeltaTime));
+        }
+        catch (Exception e)
+        {
+            Log.Exception("the fight stopped", e);
+            Stop("the fight stopped: " + e.Message);
+        }
+    }
+
+    protected override void OnDestroyed() => Stop(null);
+}

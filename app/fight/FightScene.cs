@@ -1,0 +1,65 @@
+using System.Numerics;
+using Brackenfall.Engine;
+using Brackenfall.Lockstep;
+
+namespace Brackenfall.App.Fight;
+
+/// <summary>
+/// The fight scene as it stands until the fight client exists: a local fight of the roster,
+/// player 1 on the keyboard and player 2 played by the computer (random buttons when its fighter
+/// has no profile to play), drawn as box outlines, position markers and one status line.
+/// </summary>
+public static class FightScene
+{
+    /// <summary>The fight scene's name.</summary>
+    public const string Name = "Test";
+
+    /// <summary>Seed of the fight and of the random opponent, so a window run can be repeated.</summary>
+    public const int Seed = 1;
+
+    /// <summary>Registers the scene; player 2 is <paramref name="opponent"/>, or chosen by <see cref="LocalFight.ChooseOpponent"/>.</summary>
+    public static void Register(EngineLoop loop, FightRoster roster, Opponent? opponent = null)
+    {
+        ArgumentNullException.ThrowIfNull(loop);
+        ArgumentNullException.ThrowIfNull(roster);
+        var chosen = opponent ?? LocalFight.ChooseOpponent(roster);
+        loop.SceneRegistry.Register(Name, scene => Build(scene, roster, chosen));
+    }
+
+    private static void Build(Scene scene, FightRoster roster, Opponent opponent)
+    {
+        var camera = scene.CreateObject("Camera").AddComponent<Camera>();
+        camera.BackgroundColor = new Color(0.07f, 0.08f, 0.11f);
+
+        var fight = scene.CreateObject("Fight");
+        var runner = fight.AddComponent<FightRunner>();
+        var lines = fight.AddComponent<HitboxLines>();
+        lines.Runner = runner;
+        lines.Camera = camera;
+        lines.StageHalfWidth = roster.StageWidth;
+
+        var canvasObject = scene.CreateUiObject("Canvas");
+        var canvas = canvasObject.AddComponent<Canvas>();
+        canvas.ReferenceResolution = new Vector2(1280f, 720f);
+        canvas.MatchWidthOrHeight = 1f;
+        var status = SceneObject.CreateUi("Status", canvasObject);
+        status.RectTransform!.Pin(new Vector2(0f, 1f), new Vector2(1240f, 40f), new Vector2(20f, -16f), new Vector2(0f, 1f));
+        var label = status.AddComponent<TextLabel>();
+        label.FontSize = 26f;
+        label.Alignment = TextAlignment.UpperLeft;
+        label.Color = new Color(0.92f, 0.92f, 0.95f);
+        label.Text = HitboxLines.WaitingText;
+        lines.Status = label;
+
+        try
+        {
+            runner.Run(LocalFight.Start(roster, new KeyboardInput(fight.Loop.Input), opponent, Seed));
+        }
+        catch (Exception e)
+        {
+            Log.Exception("the fight could not start", e);
+            runner.Stop("the fight could not start: " + e.Message);
+        }
+        lines.FitCamera();
+    }
+}

@@ -1,0 +1,161 @@
+namespace Brackenfall.Lockstep.Netcode;
+
+/// <summary>How a <see cref="NetworkSimulation"/> is set up.</summary>
+public sealed class NetworkSimulationOptions
+{
+    /// <summary>Seeds the network's delays, losses, duplicates and reorderings.</summary>
+    public ulong Seed { get; init; } = 1;
+
+    public int Peers { get; init; } = 2;
+
+    /// <summary>The conditions of each hop between a peer and the relay, both ways.</summary>
+    public LinkConditions Hop { get; init; } = LinkConditions.Perfect;
+
+    public int InputDelay { get; init; }
+
+    public int PredictionWindow { get; init; } = RollbackOptions.MaxPredictionWindow;
+
+    public int ChecksumInterval { get; init; } = 1;
+
+    public bool TimeSync { get; init; } = true;
+
+    public bool Record { get; init; }
+
+    /// <summary>Rendered frames per second of every peer.</summary>
+    public int FrameRate { get; init; } = 60;
+
+    /// <summary>When each peer starts, by peer; all at once when null.</summary>
+    public IReadOnlyList<TimeSpan>? StartTimes { get; init; }
+
+    /// <summary>
+    /// Hop conditions for a peer-to-peer delay of <paramref name="latencyMs"/> ± <paramref name="jitterMs"/>
+    /// through the relay: each of the two hops carries half the latency and half the jitter, and
+    /// loses <paramref name="loss"/> of its datagrams.
+    /// </summary>
+    public static LinkConditions HopFor(double latencyMs, double jitterMs, double loss) =>
+        LinkConditions.Milliseconds(latencyMs / 2, jitterMs / 2, loss);
+}
+
+/// <summary>
+/// Several peers and their relay in one process over an <see cref="InProcessNetwork"/>, driven
+/// by a virtual clock in 1 ms steps: the relay is pumped every step, each peer renders frames at
+/// its frame rate. Deterministic for a seed and fast: nothing waits on the wall clock.
+/// </summary>
+public sealed class NetworkSimulation : IDisposable
+{
+    private static readonly TimeSpan Step = TimeSpan.FromMilliseconds(1);
+
+    private readonly RollbackSession[] _peers;
+    private readonly List<(int Tick, ulong Checksum)>[] _traces;
+    private readonly TimeSpan[] _startTimes;
+    private readonly long[] _frames;
+    private readonly TimeSpan[] _lastFrameTime;
+    private readonly int _frameRate;
+
+    public NetworkSimulation(ILockstepGameFactory factory, byte[] runtimeConfig, SessionConfig session, NetworkSimulationOptions options,
+        Func<int, IInputProvider?> inputs)
+    {
+        ArgumentNullException.ThrowIfNull(factory);
+        ArgumentNullException.ThrowIfNull(options);
+        ArgumentNullException.ThrowIfNull(inputs);
+        if (options.Peers < 1 || options.Peers > NetProtocol.MaxPlayers)
+            throw new ArgumentOutOfRangeException(nameof(options), options.Peers, $"A simulation has 1 to {NetProtocol.MaxPlayers} peers.");
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(options.FrameRate);
+        if (session.PlayerCount != options.Peers)
+            throw new ArgumentException($"The session has {session.PlayerCount} players for {options.Peers} peers.", nameof(session));
+
+        _frameRate = options.FrameRate;
+        Network = new InProcessNetwork(options.Seed, options.Hop);
+        var relayEndpoint = Network.CreateEndpoint();
+        var endpoints = new InProcessEndpoint[options.Peers];
+        for (int i = 0; i < endpoints.Length; i++) endpoints[i] = Network.CreateEndpoint();
+        Relay = new Relay(relayEndpoint, endpoints.Select(e => e.Address).ToArray());
+
+        var rollback = new RollbackOptions
+        {
+            InputDelay = options.InputDelay,
+            PredictionWindow = options.PredictionWindow,
+            ChecksumInterval = options.ChecksumInterval,
+            Record = options.Record,
+            TimeSync = options.TimeSync,
+        };
+        _peers = new RollbackSession[options.Peers];
+        _traces = new List<(int, ulong)>[options.Peers];
+        try
+        {
+            for (int i = 0; i < _peers.Length; i++)
+            {
+                var peer = new RollbackSession(factory, runtimeConfig, session, i, endpoints[i], relayEndpoint.Address, rollback);
+                _peers[i] = peer;
+                peer.SetInputProvider(inputs(i));
+                var trace = _traces[i] = new List<(int, ulong)>();
+                peer.ChecksumVerified += (tick, checksum) => trace.Add((tick, checksum));
+            }
+        }
+        catch
+        {
+            Dispose();
+            throw;
+        }
+
+        _startTimes = new TimeSpan[options.Peers];
+        if (options.StartTimes != null)
+            for (int i = 0; i < _startTimes.Length && i < options.StartTimes.Count; i++) _startTimes[i] = options.StartTimes[i];
+        _frames = new long[options.Peers];
+        _lastFrameTime = new TimeSpan[options.Peers];
+    }
+
+    public InProcessNetwork Network { get; }
+
+    public Relay Relay { get; }
+
+    public IReadOnlyList<RollbackSession> Peers => _peers;
+
+    public TimeSpan Now => Network.Now;
+
+    /// <summary>The (tick, checksum) of every verified frame the peer checksummed, in tick order.</summary>
+    public IReadOnlyList<(int Tick, ulong Checksum)> VerifiedChecksums(int peer) => _traces[peer];
+
+    /// <summary>The lowest verified tick over all peers.</summary>
+    public int VerifiedTick => _peers.Min(p => p.VerifiedTick);
+
+    /// <summary>Runs the clock forward by <paramref name="duration"/>.</summary>
+    public void RunFor(TimeSpan duration)
+    {
+        var end = Now + duration;
+        while (Now < end) StepOnce();
+    }
+
+    /// <summary>Runs until every peer has verified <paramref name="ticks"/> ticks, or <paramref name="limit"/> of virtual time has passed; true when they did.</summary>
+    public bool RunUntilVerified(int ticks, TimeSpan limit)
+    {
+        var end = Now + limit;
+        while (VerifiedTick < ticks)
+        {
+            if (Now >= end) return false;
+            StepOnce();
+        }
+        return true;
+    }
+
+    private void StepOnce()
+    {
+        Network.Advance(Step);
+        var now = Network.Now;
+        Relay.Pump(now);
+        for (int i = 0; i < _peers.Length; i++)
+        {
+            var due = _startTimes[i] + TimeSpan.FromTicks(_frames[i] * TimeSpan.TicksPerSecond / _frameRate);
+            if (now < due) continue;
+            var elapsed = _frames[i] == 0 ? TimeSpan.Zero : due - _lastFrameTime[i];
+            _lastFrameTime[i] = due;
+            _frames[i]++;
+            _peers[i].Update(elapsed);
+        }
+    }
+
+    public void Dispose()
+    {
+        foreach (var peer in _peers) peer?.Dispose();
+    }
+}

@@ -1,0 +1,116 @@
+namespace Brackenfall.Lockstep.Netcode;
+
+/// <summary>Fills a tick's inputs: every player's record, flags and, in the tick it arrives, settings payload.</summary>
+public delegate void TickInputSource(int tick, TickInputs inputs);
+
+/// <summary>The outcome of a sync test: whether every re-simulation matched, and where the first did not.</summary>
+public readonly record struct SyncTestResult(bool Passed, int TicksRun, int FirstDifferingTick, ulong Expected, ulong Actual)
+{
+    public override string ToString() => Passed
+        ? $"sync test passed over {TicksRun} ticks"
+        : $"sync test failed at tick {FirstDifferingTick}: first simulated {Expected:x16}, simulated again {Actual:x16}";
+}
+
+/// <summary>
+/// Checks that a game rolls back cleanly. Every tick, after simulating it, the test goes back to
+/// the frame K ticks earlier and simulates the K ticks again with the same inputs, through the
+/// same snapshot ring and code path as an online rollback, comparing each re-simulated
+/// checksum with the one the tick had when first simulated. Any state kept outside the frame,
+/// any dependence on things other than the frame and the inputs, shows as a differing checksum.
+///
+/// A game whose rules keep state outside the frame on purpose cannot pass: for the fight that
+/// is a computer-driven fighter, whose scratch values live in the input recognizer. The fight
+/// command refuses such a fight before it calls this (exit code 2), then runs
+/// <c>SyncTest.Run(factory, runtimeConfigBytes, sessionConfig, k, ticks, fillInputs)</c> and
+/// exits 1 with <see cref="SyncTestResult.FirstDifferingTick"/> when the result has not passed.
+/// </summary>
+public sealed class SyncTest : IDisposable
+{
+    public const int MaxDepth = 64;
+
+    private readonly ILockstepGame _game;
+    private readonly SnapshotRing _ring;
+    private readonly TickInputs[] _inputs;
+    private readonly ulong[] _checksums;
+    private readonly InputCodec _codec;
+    private readonly int _depth;
+    private bool _disposed;
+
+    public SyncTest(ILockstepGameFactory factory, byte[] runtimeConfig, SessionConfig session, int depth)
+    {
+        ArgumentNullException.ThrowIfNull(factory);
+        ArgumentNullException.ThrowIfNull(runtimeConfig);
+        ArgumentNullException.ThrowIfNull(session);
+        if (depth < 1 || depth > MaxDepth)
+            throw new ArgumentOutOfRangeException(nameof(depth), depth, $"The sync test depth must lie in 1 to {MaxDepth} ticks.");
+        _depth = depth;
+        _game = factory.Create(runtimeConfig, session);
+        _codec = new InputCodec(_game);
+        _ring = new SnapshotRing(_game, depth + 1);
+        _inputs = new TickInputs[depth + 1];
+        for (int i = 0; i < _inputs.Length; i++) _inputs[i] = new TickInputs(_game.PlayerCount, _game.InputRecordSize);
+        _checksums = new ulong[depth + 1];
+        _ring.Start();
+    }
+
+    public ILockstepGame Game => _game;
+
+    /// <summary>The newest simulated tick.</summary>
+    public int Tick => _ring.Newest;
+
+    /// <summary>The frame of the newest tick.</summary>
+    public FrameBase Frame => _ring.NewestFrame;
+
+    /// <summary>
+    /// Simulates the next tick with the inputs <paramref name="fill"/> gives, then goes back K
+    /// ticks (or to tick 0) and simulates them again. Returns null while every checksum matched,
+    /// else the failure at the first tick that differed.
+    /// </summary>
+    public SyncTestResult? Step(TickInputSource fill)
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        ArgumentNullException.ThrowIfNull(fill);
+        int tick = _ring.Newest + 1;
+        if (_ring.IsFull) _ring.DropBefore(_ring.Oldest + 1);
+
+        var inputs = _inputs[tick % _inputs.Length];
+        inputs.Clear();
+        fill(tick, inputs);
+        // Through the wire form, exactly as a peer would receive them.
+        for (int p = 0; p < inputs.PlayerCount; p++) _codec.Canonicalize(inputs.InputBytes(p));
+
+        _checksums[tick % _checksums.Length] = _ring.Advance(inputs, verified: true).CalculateChecksum();
+
+        int from = Math.Max(_ring.Oldest, tick - _depth);
+        _ring.RewindTo(from);
+        for (int again = from + 1; again <= tick; again++)
+        {
+            ulong actual = _ring.Advance(_inputs[again % _inputs.Length], verified: true).CalculateChecksum();
+            ulong expected = _checksums[again % _checksums.Length];
+            if (actual != expected) return new SyncTestResult(false, tick, again, expected, actual);
+        }
+        return null;
+    }
+
+    /// <summary>Runs <paramref name="ticks"/> ticks of a sync test at depth <paramref name="depth"/>; <paramref name="onTick"/> sees each frame after its tick.</summary>
+    public static SyncTestResult Run(ILockstepGameFactory factory, byte[] runtimeConfig, SessionConfig session, int depth, int ticks,
+        TickInputSource inputs, Action<FrameBase>? onTick = null)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(ticks);
+        using var test = new SyncTest(factory, runtimeConfig, session, depth);
+        for (int i = 0; i < ticks; i++)
+        {
+            if (test.Step(inputs) is { } failure) return failure;
+            onTick?.Invoke(test.Frame);
+        }
+        return new SyncTestResult(true, ticks, 0, 0, 0);
+    }
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        _ring.Dispose();
+        _game.Dispose();
+    }
+}
