@@ -144,12 +144,19 @@ public sealed unsafe partial class BFE_GameSystem_InputRecognizer : SystemBase<F
     }
 
     /// <summary>
+    /// When set, the computer-driven routines are not run and each computer-driven fighter's
+    /// record is read as it stands. Tests use it to script those records tick by tick.
+    /// </summary>
+    internal bool ScriptedComputerRecords { get; set; }
+
+    /// <summary>
     /// Where the character's buttons come from this tick; false when it is not recognised. A human
     /// player's input is that of its team's main character's player; a computer-driven character
     /// reads the AI record of its own player after the routine for the mode has filled it.
     /// </summary>
     private bool ChooseSource(Frame f, BFE_CharacterEntity* c, out Input buttons)
     {
+        bool computed = !ScriptedComputerRecords;
         var type = c->Character_Type;
         switch (f.RuntimeConfig.bfe_game_mode)
         {
@@ -157,22 +164,22 @@ public sealed unsafe partial class BFE_GameSystem_InputRecognizer : SystemBase<F
                 if (f.Global->Game_Progress is BFE_Enum_GameProgress.OVER_KILL or BFE_Enum_GameProgress.ROUND_OVER
                     or BFE_Enum_GameProgress.WINNER or BFE_Enum_GameProgress.GAME_END)
                     break;
-                AI_Input(f, c);
+                if (computed) AI_Input(f, c);
                 return AiRecord(f, c, out buttons);
             case BFE_Enum_GameMode.Tutorial when type == BFE_Enum_CharacterType.AI_Character:
-                AI_TutorialInput(f, c);
+                if (computed) AI_TutorialInput(f, c);
                 return AiRecord(f, c, out buttons);
             case BFE_Enum_GameMode.Training:
                 if (c->Current_Team == BFE_Enum_CharacterTeam.Team_A) return PlayerInput(f, c, out buttons);
                 if (c->Current_Team != BFE_Enum_CharacterTeam.Team_B) break;
                 if (type == BFE_Enum_CharacterType.AI_Character)
                 {
-                    AI_Input(f, c);
+                    if (computed) AI_Input(f, c);
                     return AiRecord(f, c, out buttons);
                 }
                 if (type == BFE_Enum_CharacterType.Player_Character)
                 {
-                    AI_TrainingInput(f, c);
+                    if (computed) AI_TrainingInput(f, c);
                     return AiRecord(f, c, out buttons);
                 }
                 break;

@@ -48,6 +48,8 @@ public sealed unsafe partial class BFE_GameSystem_ProgressController
             g->Game_Time = 99;
             g->Game_Progress = BFE_Enum_GameProgress.TUTORIAL_STEP_PASS;
             g->Tutor_Steppass = false;
+            if (ResolveLesson(f) == null)
+                Log.Error($"Tutorial: the settings name no lesson that exists (\"{f.RuntimeConfig.tutor_lesson.Guid}\"); nothing is played.");
             return;
         }
 
@@ -624,12 +626,16 @@ public sealed unsafe partial class BFE_GameSystem_ProgressController
         m.HP_Recoverable = recoverable;
     }
 
-    /// <summary>The lesson the settings name, or null when they name none or it does not exist.</summary>
+    /// <summary>
+    /// The lesson the settings name, or null when they name none, or no lesson of that GUID
+    /// exists. Looked up every tick, so a missing lesson is reported once, when the lesson
+    /// would start, rather than on every tick.
+    /// </summary>
     internal static BFE_TutorLesson? ResolveLesson(Frame f)
     {
         var link = f.RuntimeConfig.tutor_lesson;
-        if (string.IsNullOrEmpty(link.Guid)) return null;
-        return f.Assets != null ? link.Resolve(f.Assets) : link.Instance;
+        if (string.IsNullOrEmpty(link.Guid) || f.Assets == null) return null;
+        return f.Assets.TryGet(link.Guid, out var asset) ? asset as BFE_TutorLesson : null;
     }
 
     // The player and the cpu: the last of each kind the character iterator meets.

@@ -16,7 +16,7 @@ public readonly record struct LinkConditions(
     double Duplicate = 0,
     double Reorder = 0)
 {
-    /// <summary>Delivery on the next clock advance, nothing lost.</summary>
+    /// <summary>Receivable as soon as sent, nothing lost.</summary>
     public static LinkConditions Perfect => new(TimeSpan.Zero);
 
     public static LinkConditions Milliseconds(double latency, double jitter = 0, double loss = 0, double duplicate = 0, double reorder = 0) =>

@@ -460,12 +460,13 @@ public enum SequenceVerdict
 
 /// <summary>
 /// The newest sequence number accepted per stream (sender, kind, player). Numbers may wrap:
-/// "newer" is a positive 32-bit difference. A jump of more than <see cref="MaxJump"/> is refused
-/// so that one corrupt number cannot shut a stream for good.
+/// "newer" is a positive 32-bit difference. A jump of more than <see cref="MaxJump"/> (far more
+/// messages than a session sends in an hour) is refused, so that a corrupt number seldom shuts a
+/// stream.
 /// </summary>
 public sealed class SequenceWindow
 {
-    public const uint MaxJump = 1 << 16;
+    public const uint MaxJump = 1 << 20;
 
     private readonly Dictionary<(int Source, MessageKind Kind, int Player), uint> _newest = new();
 

@@ -24,6 +24,12 @@ public sealed class NetworkSimulationOptions
     /// <summary>Rendered frames per second of every peer.</summary>
     public int FrameRate { get; init; } = 60;
 
+    /// <summary>
+    /// What each peer sees of the network, by peer (given its endpoint); the endpoint itself when
+    /// null. Lets a test put a faulty or tampering layer between one peer and the network.
+    /// </summary>
+    public Func<int, INetTransport, INetTransport>? PeerTransport { get; init; }
+
     /// <summary>When each peer starts, by peer; all at once when null.</summary>
     public IReadOnlyList<TimeSpan>? StartTimes { get; init; }
 
@@ -46,6 +52,7 @@ public sealed class NetworkSimulation : IDisposable
     private static readonly TimeSpan Step = TimeSpan.FromMilliseconds(1);
 
     private readonly RollbackSession[] _peers;
+    private readonly InProcessEndpoint[] _endpoints;
     private readonly List<(int Tick, ulong Checksum)>[] _traces;
     private readonly TimeSpan[] _startTimes;
     private readonly long[] _frames;
@@ -66,10 +73,10 @@ public sealed class NetworkSimulation : IDisposable
 
         _frameRate = options.FrameRate;
         Network = new InProcessNetwork(options.Seed, options.Hop);
-        var relayEndpoint = Network.CreateEndpoint();
-        var endpoints = new InProcessEndpoint[options.Peers];
-        for (int i = 0; i < endpoints.Length; i++) endpoints[i] = Network.CreateEndpoint();
-        Relay = new Relay(relayEndpoint, endpoints.Select(e => e.Address).ToArray());
+        RelayEndpoint = Network.CreateEndpoint();
+        _endpoints = new InProcessEndpoint[options.Peers];
+        for (int i = 0; i < _endpoints.Length; i++) _endpoints[i] = Network.CreateEndpoint();
+        Relay = new Relay(RelayEndpoint, _endpoints.Select(e => e.Address).ToArray());
 
         var rollback = new RollbackOptions
         {
@@ -85,7 +92,8 @@ public sealed class NetworkSimulation : IDisposable
         {
             for (int i = 0; i < _peers.Length; i++)
             {
-                var peer = new RollbackSession(factory, runtimeConfig, session, i, endpoints[i], relayEndpoint.Address, rollback);
+                var transport = options.PeerTransport?.Invoke(i, _endpoints[i]) ?? _endpoints[i];
+                var peer = new RollbackSession(factory, runtimeConfig, session, i, transport, RelayEndpoint.Address, rollback);
                 _peers[i] = peer;
                 peer.SetInputProvider(inputs(i));
                 var trace = _traces[i] = new List<(int, ulong)>();
@@ -108,6 +116,11 @@ public sealed class NetworkSimulation : IDisposable
     public InProcessNetwork Network { get; }
 
     public Relay Relay { get; }
+
+    public InProcessEndpoint RelayEndpoint { get; }
+
+    /// <summary>The network endpoint of a peer.</summary>
+    public InProcessEndpoint PeerEndpoint(int peer) => _endpoints[peer];
 
     public IReadOnlyList<RollbackSession> Peers => _peers;
 

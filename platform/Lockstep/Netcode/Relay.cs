@@ -106,7 +106,7 @@ public sealed class Relay
         CompareChecksums();
         for (int peer = 0; peer < _players; peer++)
         {
-            if (!_dirty[peer] && now - _lastSent[peer] < ResendInterval) continue;
+            if (!_dirty[peer] && now < _lastSent[peer] + ResendInterval) continue;
             SendTo(peer);
             _dirty[peer] = false;
             _lastSent[peer] = now;
@@ -115,12 +115,14 @@ public sealed class Relay
 
     // ---- receiving -----------------------------------------------------------------------------
 
+    // A message is checked whole first, then against its stream's sequence, then applied; only
+    // a message that was applied moves its stream on.
     private void Handle(int source, ReadOnlySpan<byte> message)
     {
         int player = Array.IndexOf(_addresses, source);
         if (player < 0)
         {
-            Drop($"a message from {source}, which plays in this session");
+            Drop($"a message from {source}, which does not play in this session");
             return;
         }
         if (!NetProtocol.TryReadHeader(message, out var header, out var error))
@@ -130,7 +132,27 @@ public sealed class Relay
         }
 
         var body = NetProtocol.Body(message);
-        int stream = header.Kind is MessageKind.Inputs or MessageKind.Checksums && body.Length > 0 ? body[0] : 0;
+        InputsHeader inputs = default;
+        ChecksumsHeader checksums = default;
+        bool wellFormed = header.Kind switch
+        {
+            MessageKind.Inputs => NetProtocol.TryReadInputs(body, _players, _entryViews, out inputs, out error),
+            MessageKind.Ack => NetProtocol.TryReadAck(body, _players, _ackTicks, out _, out error),
+            MessageKind.Checksums => NetProtocol.TryReadChecksums(body, _players, _checksumValues, out checksums, out error),
+            _ => Fail($"unexpected {header.Kind}", out error),
+        };
+        if (!wellFormed)
+        {
+            Drop(header.Kind is MessageKind.Desync ? $"{error} from player {player}" : $"malformed: {error} (from player {player})");
+            return;
+        }
+
+        int stream = header.Kind switch
+        {
+            MessageKind.Inputs => inputs.Player,
+            MessageKind.Checksums => checksums.Player,
+            _ => 0,
+        };
         switch (_receiveSequences.Check(source, header.Kind, stream, header.Sequence))
         {
             case SequenceVerdict.Old:
@@ -141,26 +163,29 @@ public sealed class Relay
                 return;
         }
 
-        bool accepted = header.Kind switch
+        bool applied = header.Kind switch
         {
-            MessageKind.Inputs => HandleInputs(player, body),
-            MessageKind.Ack => HandleAck(player, body),
-            MessageKind.Checksums => HandleChecksums(player, body),
-            _ => Drop($"unexpected {header.Kind} from player {player}"),
+            MessageKind.Inputs => ApplyInputs(player, body, inputs),
+            MessageKind.Ack => ApplyAck(player),
+            _ => ApplyChecksums(player, checksums),
         };
-        if (accepted) _receiveSequences.Commit(source, header.Kind, stream, header.Sequence);
+        if (applied) _receiveSequences.Commit(source, header.Kind, stream, header.Sequence);
     }
 
-    private bool HandleInputs(int sender, ReadOnlySpan<byte> body)
+    private static bool Fail(string why, out string? error)
     {
-        if (!NetProtocol.TryReadInputs(body, _players, _entryViews, out var header, out var error))
-            return Drop($"malformed: {error} (from player {sender})");
+        error = why;
+        return false;
+    }
+
+    private bool ApplyInputs(int sender, ReadOnlySpan<byte> body, InputsHeader header)
+    {
         if (header.Player != sender) return Drop($"player {sender} sent inputs for player {header.Player}");
 
-        _advantage[sender] = header.Advantage;
         int received = _receivedThrough[sender];
         if (header.FirstTick > received + 1)
             return Drop($"out of order: player {sender}'s inputs from tick {header.FirstTick}, the relay holds them through tick {received}", LogLevel.Info);
+        _advantage[sender] = header.Advantage;
 
         int oldestNeeded = OldestUnacknowledged(sender);
         for (int i = 0; i < header.Count; i++)
@@ -194,10 +219,8 @@ public sealed class Relay
         return body[begin..end];
     }
 
-    private bool HandleAck(int sender, ReadOnlySpan<byte> body)
+    private bool ApplyAck(int sender)
     {
-        if (!NetProtocol.TryReadAck(body, _players, _ackTicks, out _, out var error))
-            return Drop($"malformed: {error} (from player {sender})");
         for (int p = 0; p < _players; p++)
         {
             if (p == sender) continue;
@@ -207,10 +230,8 @@ public sealed class Relay
         return true;
     }
 
-    private bool HandleChecksums(int sender, ReadOnlySpan<byte> body)
+    private bool ApplyChecksums(int sender, ChecksumsHeader header)
     {
-        if (!NetProtocol.TryReadChecksums(body, _players, _checksumValues, out var header, out var error))
-            return Drop($"malformed: {error} (from player {sender})");
         if (header.Player != sender) return Drop($"player {sender} sent checksums for player {header.Player}");
         if (_checksumInterval[sender] == 0) _checksumInterval[sender] = header.Interval;
         int interval = _checksumInterval[sender];

@@ -431,6 +431,8 @@ public sealed class RollbackSession : IDisposable
             Handle(source, _receiveBuffer.AsSpan(0, length));
     }
 
+    // A message is checked whole first, then against its stream's sequence, then applied; only
+    // a message that was applied moves its stream on.
     private void Handle(int source, ReadOnlySpan<byte> message)
     {
         if (source != _relay)
@@ -445,7 +447,23 @@ public sealed class RollbackSession : IDisposable
         }
 
         var body = NetProtocol.Body(message);
-        int stream = header.Kind is MessageKind.Inputs && body.Length > 0 ? body[0] : 0;
+        InputsHeader inputs = default;
+        int checksumTick = 0;
+        DesyncReport? report = null;
+        bool wellFormed = header.Kind switch
+        {
+            MessageKind.Inputs => NetProtocol.TryReadInputs(body, _players, _entries, out inputs, out error) && TryDecodeRecords(body, inputs, out error),
+            MessageKind.Ack => NetProtocol.TryReadAck(body, _players, _ackTicks, out checksumTick, out error),
+            MessageKind.Desync => NetProtocol.TryReadDesync(body, _players, out report, out error),
+            _ => Fail($"unexpected {header.Kind} from the relay", out error),
+        };
+        if (!wellFormed)
+        {
+            Drop(LogLevel.Warning, header.Kind is MessageKind.Checksums ? error! : "malformed: " + error);
+            return;
+        }
+
+        int stream = header.Kind == MessageKind.Inputs ? inputs.Player : 0;
         switch (_receiveSequences.Check(source, header.Kind, stream, header.Sequence))
         {
             case SequenceVerdict.Old:
@@ -456,37 +474,47 @@ public sealed class RollbackSession : IDisposable
                 return;
         }
 
-        bool accepted = header.Kind switch
+        bool applied = header.Kind switch
         {
-            MessageKind.Inputs => HandleInputs(body),
-            MessageKind.Ack => HandleAck(body),
-            MessageKind.Desync => HandleDesync(body),
-            _ => Drop(LogLevel.Warning, $"unexpected {header.Kind} from the relay"),
+            MessageKind.Inputs => ApplyInputs(body, inputs),
+            MessageKind.Ack => ApplyAck(checksumTick),
+            _ => ApplyDesync(report!),
         };
-        if (accepted) _receiveSequences.Commit(source, header.Kind, stream, header.Sequence);
+        if (applied) _receiveSequences.Commit(source, header.Kind, stream, header.Sequence);
     }
 
-    private bool HandleInputs(ReadOnlySpan<byte> body)
+    private static bool Fail(string why, out string? error)
     {
-        if (!NetProtocol.TryReadInputs(body, _players, _entries, out var header, out var error))
-            return Drop(LogLevel.Warning, "malformed: " + error);
-        int player = header.Player;
-        if (player == _local) return Drop(LogLevel.Warning, $"the relay sent this player's own inputs back (tick {header.FirstTick})");
+        error = why;
+        return false;
+    }
 
-        // Decode every record first: a message with one bad record is dropped whole.
+    // Every record of the message, decoded into the scratch records: one bad record spoils the message.
+    private bool TryDecodeRecords(ReadOnlySpan<byte> body, InputsHeader header, out string? error)
+    {
         int recordSize = _game.InputRecordSize;
         for (int i = 0; i < header.Count; i++)
         {
-            var record = _decoded.AsSpan(i * recordSize, recordSize);
-            if (!_codec.TryDecode(_entries[i].Record(body), record, out error))
-                return Drop(LogLevel.Warning, $"malformed: player {player}'s input of tick {header.FirstTick + i} is {error}");
+            if (!_codec.TryDecode(_entries[i].Record(body), _decoded.AsSpan(i * recordSize, recordSize), out error))
+            {
+                error = $"player {header.Player}'s input of tick {header.FirstTick + i} is {error}";
+                return false;
+            }
         }
+        error = null;
+        return true;
+    }
 
-        _remoteAdvantage[player] = header.Advantage;
+    private bool ApplyInputs(ReadOnlySpan<byte> body, InputsHeader header)
+    {
+        int player = header.Player;
+        if (player == _local) return Drop(LogLevel.Warning, $"the relay sent this player's own inputs back (tick {header.FirstTick})");
         int known = _history.KnownThrough(player);
         if (header.FirstTick > known + 1)
             return Drop(LogLevel.Info, $"out of order: player {player}'s inputs from tick {header.FirstTick}, this peer holds them through tick {known}");
+        _remoteAdvantage[player] = header.Advantage;
 
+        int recordSize = _game.InputRecordSize;
         int newest = _ring.Newest;
         for (int i = 0; i < header.Count; i++)
         {
@@ -518,10 +546,8 @@ public sealed class RollbackSession : IDisposable
         return same;
     }
 
-    private bool HandleAck(ReadOnlySpan<byte> body)
+    private bool ApplyAck(int checksumTick)
     {
-        if (!NetProtocol.TryReadAck(body, _players, _ackTicks, out int checksumTick, out var error))
-            return Drop(LogLevel.Warning, "malformed: " + error);
         int own = _ackTicks[_local];
         if (own > _localNewest || checksumTick > _checksumNewest)
             return Drop(LogLevel.Warning, $"malformed: the relay acknowledges ticks this peer has not sent (inputs {own}, checksums {checksumTick})");
@@ -530,14 +556,12 @@ public sealed class RollbackSession : IDisposable
         return true;
     }
 
-    private bool HandleDesync(ReadOnlySpan<byte> body)
+    private bool ApplyDesync(DesyncReport report)
     {
-        if (!NetProtocol.TryReadDesync(body, _players, out var report, out var error))
-            return Drop(LogLevel.Warning, "malformed: " + error);
         if (Desync != null) return true;
         Desync = report;
         Log.Error($"Player {_local}: {report}");
-        DesyncDetected?.Invoke(report!);
+        DesyncDetected?.Invoke(report);
         return true;
     }
 

@@ -166,7 +166,7 @@ public unsafe class InputRecognitionTests
     {
         // A computer-driven record that skipped a tick: the swipe (and the skill) went up on a tick
         // the recognizer never saw.
-        using var fx = new FightFixture(null, new BFE_GameSystem_InputRecognizer());
+        using var fx = new FightFixture(null, new BFE_GameSystem_InputRecognizer { ScriptedComputerRecords = true });
         EntityRefBFE_CharacterEntity cpu = default;
         fx.Tick(f => cpu = fx.AddCharacter(f, BFE_Enum_CharacterTeam.Team_B, type: BFE_Enum_CharacterType.AI_Character));
         ref var record = ref fx.Player(1).AI_input;
@@ -299,7 +299,7 @@ public unsafe class InputRecognitionTests
         BFE_Enum_GameProgress progress, string source)
     {
         // The player of the character holds Right; its AI record holds Left; the character faces right.
-        using var fx = new FightFixture(null, new BFE_GameSystem_InputRecognizer());
+        using var fx = new FightFixture(null, new BFE_GameSystem_InputRecognizer { ScriptedComputerRecords = true });
         fx.Config.bfe_game_mode = mode;
         EntityRefBFE_CharacterEntity c = default;
         fx.Tick(f =>

@@ -1,7 +1,7 @@
 using static Brackenfall.Sim.BFE_Enum_CharacterBodyOrientation;
-using static Brackenfall.Sim.Tests.Tutorial.LessonContent;
+using static Brackenfall.Sim.Tests.Lessons.LessonContent;
 
-namespace Brackenfall.Sim.Tests.Tutorial;
+namespace Brackenfall.Sim.Tests.Lessons;
 
 /// <summary>The scripted opponent: the buttons it holds in its AI record on the step's time line.</summary>
 public unsafe class OpponentScriptTests

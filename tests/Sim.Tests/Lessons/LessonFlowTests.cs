@@ -1,8 +1,8 @@
 using Brackenfall.Lockstep;
 using static Brackenfall.Sim.BFE_Enum_GameProgress;
-using static Brackenfall.Sim.Tests.Tutorial.LessonContent;
+using static Brackenfall.Sim.Tests.Lessons.LessonContent;
 
-namespace Brackenfall.Sim.Tests.Tutorial;
+namespace Brackenfall.Sim.Tests.Lessons;
 
 /// <summary>The lesson flow played over the whole tick schedule, with the test as the lesson runner.</summary>
 public unsafe class LessonFlowTests
@@ -85,7 +85,7 @@ public unsafe class LessonFlowTests
         run.TickUntil(TUTORIAL_IDLE);
         Assert.Equal((1, 1), run.Indices);
 
-        // A command waits through the pause between steps: sent there, it acts on the first idle tick.
+        // Sent in idle, a command is acted on, and cleared, in the very next tick.
         int ticks = run.Command(command);
 
         Assert.Equal(1, ticks);
@@ -143,6 +143,21 @@ public unsafe class LessonFlowTests
         Assert.Equal((TUTORIAL_STEP_PASS, 1, 0), (run.Progress, run.Indices.Session, run.Indices.Step));
         run.TickUntil(TUTORIAL_IDLE);
         Assert.Equal((1, 0), run.Indices);
+    }
+
+    [Theory]
+    [InlineData("00000000-0000-4000-8000-00000000dead")] // no asset
+    [InlineData(null)]                                   // the fixture character: not a lesson
+    public void ALessonThatDoesNotExist_StaysBetweenSteps_WithOneError_AndItsCommandsWait(string? guid)
+    {
+        var content = new LessonContent();
+        using var run = new LessonRunner(content, content.Lesson(Steps(new BFE_TutorStep())), guid ?? content.Character.Guid);
+        run.Config.tutor_command = BFE_Enum_TutorialCommand.Next_Session;
+
+        run.Ticks(100);
+
+        Assert.Equal((TUTORIAL_STEP_PASS, BFE_Enum_TutorialCommand.Next_Session), (run.Progress, run.Config.tutor_command));
+        Assert.Single(run.LogEntries, e => e.Level >= LogLevel.Error);
     }
 
     [Fact]

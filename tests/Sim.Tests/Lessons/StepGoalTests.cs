@@ -1,8 +1,8 @@
 using Brackenfall.Lockstep;
 using static Brackenfall.Sim.BFE_Enum_GameProgress;
-using static Brackenfall.Sim.Tests.Tutorial.LessonContent;
+using static Brackenfall.Sim.Tests.Lessons.LessonContent;
 
-namespace Brackenfall.Sim.Tests.Tutorial;
+namespace Brackenfall.Sim.Tests.Lessons;
 
 /// <summary>Step goals, pauses and panels of a lesson step.</summary>
 public unsafe class StepGoalTests

@@ -2,7 +2,7 @@ using Brackenfall.Lockstep;
 using Brackenfall.Sim.Tests.ComputerOpponent;
 using Brackenfall.Sim.Tests.Fixtures;
 
-namespace Brackenfall.Sim.Tests.Training;
+namespace Brackenfall.Sim.Tests.Practice;
 
 public unsafe class TrainingDummyTests
 {

@@ -4,7 +4,7 @@ using Brackenfall.Lockstep.Assets;
 using Brackenfall.Sim.Tests.Fixtures;
 using Brackenfall.Sim.Tests.Model;
 
-namespace Brackenfall.Sim.Tests.Tutorial;
+namespace Brackenfall.Sim.Tests.Lessons;
 
 /// <summary>
 /// A lesson played headless over the whole tick schedule, with the lesson runner's part played
@@ -20,7 +20,8 @@ internal sealed unsafe class LessonRunner : IDisposable
     private readonly ScriptSystem _script = new();
     private readonly LogCapture _log = Log.Capture();
 
-    public LessonRunner(LessonContent content, BFE_TutorLesson lesson)
+    /// <param name="lessonGuid">What the settings name as the lesson, when not <paramref name="lesson"/>.</param>
+    public LessonRunner(LessonContent content, BFE_TutorLesson lesson, string? lessonGuid = null)
     {
         Content = content;
         Lesson = lesson;
@@ -31,7 +32,7 @@ internal sealed unsafe class LessonRunner : IDisposable
             bfe_game_mode = BFE_Enum_GameMode.Tutorial,
             statium_width = 20,
             distance_max = 30,
-            tutor_lesson = new BFE_TutorLessonLink(lesson.Guid),
+            tutor_lesson = new BFE_TutorLessonLink(lessonGuid ?? lesson.Guid),
         };
         var schedule = SystemSetup.CreateSystems(Config);
         Systems = [.. schedule[..^1], _script, schedule[^1]];

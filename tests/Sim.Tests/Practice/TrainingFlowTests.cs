@@ -2,7 +2,7 @@ using Brackenfall.Lockstep;
 using Brackenfall.Sim.Tests.Fixtures;
 using static Brackenfall.Sim.BFE_Enum_DummyHealthOption;
 
-namespace Brackenfall.Sim.Tests.Training;
+namespace Brackenfall.Sim.Tests.Practice;
 
 public unsafe class TrainingFlowTests
 {

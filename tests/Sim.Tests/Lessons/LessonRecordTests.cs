@@ -2,7 +2,7 @@ using Brackenfall.Lockstep;
 using Brackenfall.Lockstep.Assets;
 using Brackenfall.Lockstep.Assets.Json;
 
-namespace Brackenfall.Sim.Tests.Tutorial;
+namespace Brackenfall.Sim.Tests.Lessons;
 
 /// <summary>Lesson records as content loads them, and the lesson link.</summary>
 public class LessonRecordTests

@@ -1,0 +1,106 @@
+using System.Text.Json;
+using System.Text.Json.Serialization;
+
+namespace Brackenfall.Game;
+
+/// <summary>
+/// The index of the fight content: which character asset a character identifier ("_c01") and a
+/// skin ("skin_01") stand for, and which stage assets exist. Read from roster.json beside the
+/// content folders; the first stage listed is the default.
+/// </summary>
+public sealed class BF_Roster
+{
+    public const string FileName = "roster.json";
+
+    [JsonPropertyName("characters")] public List<BF_RosterCharacter> Characters { get; set; } = new();
+
+    [JsonPropertyName("stages")] public List<BF_RosterStage> Stages { get; set; } = new();
+
+    /// <summary>The character entry of an identifier, or null when the roster has none.</summary>
+    public BF_RosterCharacter? Character(string id) => Characters.FirstOrDefault(c => c.Id == id);
+
+    /// <summary>The stage entry of an identifier (the default stage for null), or null when there is none.</summary>
+    public BF_RosterStage? Stage(string? id) => id == null ? Stages.FirstOrDefault() : Stages.FirstOrDefault(s => s.Id == id);
+
+    public IEnumerable<string> CharacterIds => Characters.Select(c => c.Id);
+
+    private static readonly JsonSerializerOptions Options = new()
+    {
+        UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
+        RespectNullableAnnotations = true,
+        WriteIndented = true,
+    };
+
+    /// <summary>Reads and checks a roster; a malformed file gives a <see cref="ContentException"/> naming it.</summary>
+    public static BF_Roster Load(string path)
+    {
+        string text;
+        try
+        {
+            text = File.ReadAllText(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new ContentException($"{path}: cannot be read: {e.Message}");
+        }
+        return Parse(text, path);
+    }
+
+    public static BF_Roster Parse(string json, string name)
+    {
+        BF_Roster? roster;
+        try
+        {
+            roster = JsonSerializer.Deserialize<BF_Roster>(json, Options);
+        }
+        catch (JsonException e)
+        {
+            throw new ContentException($"{name}: not a roster: {e.Message}");
+        }
+        if (roster == null) throw new ContentException($"{name}: the roster is empty");
+
+        var problems = new List<string>();
+        var ids = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var c in roster.Characters)
+        {
+            if (string.IsNullOrWhiteSpace(c.Id)) problems.Add("a character has no \"id\"");
+            else if (!ids.Add(c.Id)) problems.Add($"character \"{c.Id}\" is listed twice");
+            if (string.IsNullOrWhiteSpace(c.CharacterGuid)) problems.Add($"character \"{c.Id}\" names no character asset");
+        }
+        var stageIds = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var s in roster.Stages)
+        {
+            if (string.IsNullOrWhiteSpace(s.Id)) problems.Add("a stage has no \"id\"");
+            else if (!stageIds.Add(s.Id)) problems.Add($"stage \"{s.Id}\" is listed twice");
+            if (string.IsNullOrWhiteSpace(s.StageGuid)) problems.Add($"stage \"{s.Id}\" names no stage asset");
+        }
+        if (roster.Stages.Count == 0) problems.Add("the roster lists no stage");
+        if (problems.Count > 0) throw new ContentException($"{name}: " + string.Join("; ", problems));
+        return roster;
+    }
+
+    public string ToJson() => JsonSerializer.Serialize(this, Options) + "\n";
+}
+
+public sealed class BF_RosterCharacter
+{
+    /// <summary>"_c" and two digits.</summary>
+    [JsonPropertyName("id")] public string Id { get; set; } = "";
+
+    /// <summary>"skin_" and two digits.</summary>
+    [JsonPropertyName("skin")] public string Skin { get; set; } = "";
+
+    /// <summary>GUID of the character's <c>BFE_CharacterData</c>.</summary>
+    [JsonPropertyName("character")] public string CharacterGuid { get; set; } = "";
+}
+
+public sealed class BF_RosterStage
+{
+    [JsonPropertyName("id")] public string Id { get; set; } = "";
+
+    /// <summary>GUID of the stage's <see cref="BF_StageData"/>.</summary>
+    [JsonPropertyName("stage")] public string StageGuid { get; set; } = "";
+}
+
+/// <summary>Fight content that cannot be used: a missing or malformed file, or an index naming nothing.</summary>
+public sealed class ContentException(string message) : Exception(message);

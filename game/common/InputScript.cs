@@ -1,0 +1,135 @@
+using System.Globalization;
+using System.Runtime.InteropServices;
+using Brackenfall.Lockstep;
+using Brackenfall.Sim;
+
+namespace Brackenfall.Game;
+
+/// <summary>
+/// Scripted buttons per tick, read from a small text file. Each line that is not blank and does
+/// not start with '#' reads "TICKS PLAYER BUTTON...": TICKS is a tick (from 1) or an inclusive
+/// range "600-660", PLAYER is 1 or 2 (or p1, p2), and the buttons, named as in the input record
+/// (Left, Right, Up, Down, Tap, Swipe_Up, Swipe_Down, Swipe_Left, Swipe_Right, Skill_Btn_A,
+/// Skill_Btn_B, Skill_Btn_C, Skill_Btn_Super, Skill_Btn_Spec, Jump, Menu_Press; any case), are
+/// held on those ticks. Lines add up; a button is up on every tick no line holds it.
+/// </summary>
+public sealed class InputScript
+{
+    /// <summary>The last tick a script may name (about 4.6 hours of fight).</summary>
+    public const int MaxTick = 1_000_000;
+
+    private static readonly string[] ButtonNames =
+    [
+        "Left", "Right", "Up", "Down", "Tap", "Swipe_Up", "Swipe_Down", "Swipe_Left", "Swipe_Right",
+        "Skill_Btn_A", "Skill_Btn_B", "Skill_Btn_C", "Skill_Btn_Super", "Skill_Btn_Spec", "Jump", "Menu_Press",
+    ];
+
+    // Per player, the mask of held buttons per tick (index 0 unused).
+    private readonly ushort[][] _held;
+
+    private InputScript(ushort[][] held) => _held = held;
+
+    public int PlayerCount => _held.Length;
+
+    /// <summary>The last tick on which any button is held.</summary>
+    public int LastTick => _held.Max(h => h.Length - 1);
+
+    /// <summary>The buttons <paramref name="player"/> (0 or 1) holds on <paramref name="tick"/>, as a bit mask by button index.</summary>
+    public int Held(int player, int tick)
+    {
+        if ((uint)player >= (uint)_held.Length) return 0;
+        var held = _held[player];
+        return (uint)tick < (uint)held.Length ? held[tick] : 0;
+    }
+
+    public static InputScript Load(string path)
+    {
+        string text;
+        try
+        {
+            text = File.ReadAllText(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new InputScriptException($"{path}: cannot be read: {e.Message}");
+        }
+        return Parse(text, path);
+    }
+
+    /// <summary>Reads a script; the first malformed line gives an <see cref="InputScriptException"/> naming it.</summary>
+    public static InputScript Parse(string text, string name, int players = FightSetup.PlayerCount)
+    {
+        var entries = new List<(int From, int To, int Player, int Mask)>();
+        var lines = text.Split('\n');
+        for (int i = 0; i < lines.Length; i++)
+        {
+            string line = lines[i].Trim();
+            if (line.Length == 0 || line.StartsWith('#')) continue;
+            string where = $"{name} line {i + 1}";
+            var parts = line.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
+            if (parts.Length < 3) throw new InputScriptException($"{where}: expected \"TICKS PLAYER BUTTON...\", found \"{line}\"");
+            var (from, to) = ParseTicks(parts[0], where);
+            int player = ParsePlayer(parts[1], players, where);
+            int mask = 0;
+            for (int k = 2; k < parts.Length; k++) mask |= 1 << ParseButton(parts[k], where);
+            entries.Add((from, to, player, mask));
+        }
+
+        var held = new ushort[players][];
+        for (int p = 0; p < players; p++)
+        {
+            int last = entries.Where(e => e.Player == p).Select(e => e.To).DefaultIfEmpty(0).Max();
+            held[p] = new ushort[last + 1];
+        }
+        foreach (var (from, to, player, mask) in entries)
+            for (int t = from; t <= to; t++) held[player][t] |= (ushort)mask;
+        return new InputScript(held);
+    }
+
+    private static (int From, int To) ParseTicks(string text, string where)
+    {
+        int dash = text.IndexOf('-');
+        string first = dash < 0 ? text : text[..dash];
+        string last = dash < 0 ? text : text[(dash + 1)..];
+        if (!TryTick(first, out int from) || !TryTick(last, out int to))
+            throw new InputScriptException($"{where}: \"{text}\" is not a tick or a range of ticks from 1 to {MaxTick} (such as 600 or 600-660)");
+        if (to < from) throw new InputScriptException($"{where}: the range \"{text}\" ends before it starts");
+        return (from, to);
+    }
+
+    private static bool TryTick(string text, out int tick) =>
+        int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out tick) && tick >= 1 && tick <= MaxTick;
+
+    private static int ParsePlayer(string text, int players, string where)
+    {
+        string digits = text.StartsWith('p') || text.StartsWith('P') ? text[1..] : text;
+        if (int.TryParse(digits, NumberStyles.None, CultureInfo.InvariantCulture, out int n) && n >= 1 && n <= players) return n - 1;
+        throw new InputScriptException($"{where}: \"{text}\" is not a player (1 to {players})");
+    }
+
+    private static int ParseButton(string text, string where)
+    {
+        for (int i = 0; i < ButtonNames.Length; i++)
+            if (string.Equals(ButtonNames[i], text, StringComparison.OrdinalIgnoreCase)) return i;
+        throw new InputScriptException($"{where}: unknown button \"{text}\" (buttons: {string.Join(", ", ButtonNames)})");
+    }
+}
+
+/// <summary>A script that cannot be read or parsed.</summary>
+public sealed class InputScriptException(string message) : Exception(message);
+
+/// <summary>Presses, for every player, exactly the buttons its script holds on each tick.</summary>
+public sealed class ScriptedFightInputs(InputScript script) : IInputProvider
+{
+    public InputScript Script { get; } = script ?? throw new ArgumentNullException(nameof(script));
+
+    public void PollInput(int tick, int player, Span<byte> record, out int flags)
+    {
+        flags = 0;
+        int held = Script.Held(player, tick);
+        Input input = default;
+        for (int i = 0; i < Input.ButtonCount; i++)
+            if ((held & (1 << i)) != 0) input[i].Update(tick, down: true);
+        MemoryMarshal.Write(record, in input);
+    }
+}
