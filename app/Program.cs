@@ -7,13 +7,16 @@ namespace Brackenfall.App;
 
 /// <summary>
 /// The one entry point. With no arguments (or only window options) it opens the game window on
-/// a local fight (the title screen when the fight content cannot be loaded); a subcommand runs headless, prints one result line last, and exits 2 on bad arguments.
+/// a local fight (the title screen when the fight content cannot be loaded); a subcommand runs
+/// headless, prints one result line last, and exits 2 on bad arguments.
 /// </summary>
 public static class Program
 {
     /// <summary>Headless subcommands by name; each takes the arguments after its name.</summary>
     private static readonly Dictionary<string, Func<string[], int>> Commands = new(StringComparer.Ordinal)
     {
+        ["netsim"] = NetsimCommand.Run,
+        ["fight"] = FightCommand.Run,
     };
 
     public static int Main(string[] args)

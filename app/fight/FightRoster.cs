@@ -1,17 +1,18 @@
+using Brackenfall.Game;
 using Brackenfall.Lockstep;
 using Brackenfall.Lockstep.Assets;
 using Brackenfall.Lockstep.Assets.Json;
-using Brackenfall.Sim;
 
 namespace Brackenfall.App.Fight;
 
 /// <summary>
-/// The fight content the window plays with: the loaded asset database, the fighters in the
-/// order they are handed to the players, and the stage's half width.
+/// The fight content the window plays with: the asset database, the two fighters in player
+/// order and the stage's size, from the content folder's roster index (roster.json), or built
+/// in code.
 /// </summary>
 public sealed class FightRoster
 {
-    /// <summary>Stage half width and fighter distance used when the content names no stage.</summary>
+    /// <summary>Stage half width and fighter distance when the content names no stage.</summary>
     public const int DefaultStageWidth = 22;
     public const int DefaultDistanceMax = 20;
 
@@ -23,6 +24,13 @@ public sealed class FightRoster
         DistanceMax = distanceMax;
     }
 
+    private FightRoster(FightContent content, IReadOnlyList<string> ids)
+        : this(content.Fight, ids.Select(id => content.Character(id).Guid).ToList(), content.Stage(null).statium_width, content.Stage(null).distance_max)
+    {
+        Content = content;
+        FighterIds = ids;
+    }
+
     public AssetDB Assets { get; }
 
     /// <summary>Character asset GUIDs: the first for player 1, the second (or the first again) for player 2.</summary>
@@ -30,6 +38,12 @@ public sealed class FightRoster
 
     public int StageWidth { get; }
     public int DistanceMax { get; }
+
+    /// <summary>The indexed content, or null for a roster without an index.</summary>
+    public FightContent? Content { get; }
+
+    /// <summary>The index's identifiers of <see cref="Fighters"/> ("_c01"); empty without an index.</summary>
+    public IReadOnlyList<string> FighterIds { get; } = [];
 
     /// <summary>No fighters at all: the fight waits.</summary>
     public static FightRoster Empty()
@@ -40,10 +54,11 @@ public sealed class FightRoster
     }
 
     /// <summary>
-    /// Loads the characters under "characters" in the content folder. A missing characters
-    /// folder gives an empty roster; a missing content folder or content with faults gives null
-    /// and the reason in <paramref name="problem"/>. A fighter is a character with the whole
-    /// standard move list (spawned objects have shorter lists); fighters go in GUID order.
+    /// Loads the indexed fight content of a content folder: the fight's usual pair ("_c01"
+    /// against "_c02") when listed, else the first two listed (one listed fighter plays both
+    /// sides), on the default stage. A folder without roster.json gives a roster without
+    /// fighters; a missing content folder or content with faults gives null and the reason in
+    /// <paramref name="problem"/>.
     /// </summary>
     public static FightRoster? TryLoad(string? contentRoot, out string? problem)
     {
@@ -53,31 +68,28 @@ public sealed class FightRoster
             problem = "no content folder was found";
             return null;
         }
-        var characters = Path.Combine(contentRoot, "characters");
-        if (!Directory.Exists(characters)) return Empty();
-
-        ContentLoadResult result;
         try
         {
-            result = BFE_ContentKinds.CreateLoader().AddFolder(characters).TryLoad();
+            if (File.Exists(Path.Combine(contentRoot, BF_Roster.FileName))) return FromIndex(FightContent.Load(contentRoot));
+            Log.Warning($"the content folder {contentRoot} has no {BF_Roster.FileName}: the fight has no fighters");
+            return Empty();
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (ContentLoadException e)
         {
-            problem = $"the fight content cannot be read: {e.Message}";
-            return null;
+            problem = $"the fight content has {e.Errors.Count} fault(s), the first: {e.Errors[0]}";
         }
-        if (result.Database is not { } db)
+        catch (Exception e) when (e is ContentException or IOException or UnauthorizedAccessException)
         {
-            problem = $"the fight content has {result.Errors.Count} fault(s), the first: {result.Errors[0]}";
-            return null;
+            problem = "the fight content cannot be used: " + e.Message;
         }
+        return null;
+    }
 
-        var fighters = db.Assets
-            .OfType<BFE_CharacterData>()
-            .Where(c => c.character_move_list.Count > (int)BFE_Enum_Move_Index.Activation)
-            .Select(c => c.Guid)
-            .Order(StringComparer.Ordinal)
-            .ToList();
-        return new FightRoster(db, fighters);
+    private static FightRoster FromIndex(FightContent content)
+    {
+        var listed = content.Roster.CharacterIds.ToList();
+        var usual = new FightSettings();
+        var ids = new[] { usual.P1, usual.P2 }.Where(listed.Contains).Concat(listed).Distinct(StringComparer.Ordinal).Take(2).ToList();
+        return new FightRoster(content, ids);
     }
 }

@@ -1,3 +1,4 @@
+using Brackenfall.Game;
 using Brackenfall.Lockstep;
 using Brackenfall.Sim;
 
@@ -19,7 +20,7 @@ public enum Opponent
 /// </summary>
 public static class LocalFight
 {
-    /// <summary>The computer opponent plays its character's first profile, without adapting to the health difference.</summary>
+    /// <summary>The settings' difficulty: the computer opponent plays its character's first profile.</summary>
     public const int CpuDifficulty = 0;
 
     /// <summary>
@@ -41,21 +42,34 @@ public static class LocalFight
     {
         ArgumentNullException.ThrowIfNull(roster);
         ArgumentNullException.ThrowIfNull(player1);
+        var secondType = opponent == Opponent.Cpu ? BFE_Enum_CharacterType.AI_Character : BFE_Enum_CharacterType.Player_Character;
+        var session = roster.Content != null && roster.FighterIds.Count > 0
+            ? FightSetup.CreateSession(roster.Content, new FightSettings
+            {
+                P1 = roster.FighterIds[0],
+                P2 = roster.FighterIds[1 % roster.FighterIds.Count],
+                P2Type = secondType,
+                Seed = seed,
+            }, record: false)
+            : StartUnindexed(roster, secondType, seed);
+        session.SetInputProvider(0, player1);
+        if (opponent == Opponent.RandomButtons) session.SetInputProvider(1, new RandomInput(seed));
+        return session;
+    }
+
+    // A roster built in code, or one without fighters: the stage size comes with the roster.
+    private static LocalSession StartUnindexed(FightRoster roster, BFE_Enum_CharacterType secondType, int seed)
+    {
         var config = new RuntimeConfig
         {
             Seed = seed,
             statium_width = roster.StageWidth,
             distance_max = roster.DistanceMax,
             bfe_game_mode = BFE_Enum_GameMode.BF,
-            AI_difficulty = CpuDifficulty,
-            AI_difficulty_fuzzy = CpuDifficulty,
         };
         var session = new LocalSession(new FightGameFactory(roster.Assets), RuntimeConfig.ToByteArray(config),
             new SessionConfig { PlayerCount = 2 }, record: false);
-        session.SetInputProvider(0, player1);
-        if (opponent == Opponent.RandomButtons) session.SetInputProvider(1, new RandomInput(seed));
         if (roster.Fighters.Count == 0) return session;
-
         session.SetPlayerData(0, RuntimePlayer.ToByteArray(new RuntimePlayer
         {
             Type = BFE_Enum_CharacterType.Player_Character,
@@ -64,7 +78,7 @@ public static class LocalFight
         }));
         session.SetPlayerData(1, RuntimePlayer.ToByteArray(new RuntimePlayer
         {
-            Type = opponent == Opponent.Cpu ? BFE_Enum_CharacterType.AI_Character : BFE_Enum_CharacterType.Player_Character,
+            Type = secondType,
             Team = BFE_Enum_CharacterTeam.Team_B,
             Character_Data = new BFE_CharacterDataLink(roster.Fighters[1 % roster.Fighters.Count]),
         }));

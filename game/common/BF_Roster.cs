@@ -22,7 +22,7 @@ public sealed class BF_Roster
     /// <summary>The stage entry of an identifier (the default stage for null), or null when there is none.</summary>
     public BF_RosterStage? Stage(string? id) => id == null ? Stages.FirstOrDefault() : Stages.FirstOrDefault(s => s.Id == id);
 
-    public IEnumerable<string> CharacterIds => Characters.Select(c => c.Id);
+    [JsonIgnore] public IEnumerable<string> CharacterIds => Characters.Select(c => c.Id);
 
     private static readonly JsonSerializerOptions Options = new()
     {

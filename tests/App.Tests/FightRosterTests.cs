@@ -24,27 +24,56 @@ public sealed class FightRosterTests : IDisposable
     private static string Character(string guid, string move, int moves) =>
         $$"""{ "guid": "{{guid}}", "kind": "BFE_CharacterData", "HP_Max": "1000", "character_move_list": [{{string.Join(", ", Enumerable.Repeat($"\"{move}\"", moves))}}] }""";
 
-    [Fact]
-    public void Fighters_are_the_characters_with_every_standard_move_in_guid_order()
+    private void WriteIndexedContent(string rosterCharacters)
     {
         const string move = "00000000-0000-4000-8000-000000000001";
         Write("characters/moves.json", Move(move));
-        Write("characters/b/fighter.json", Character("00000000-0000-4000-8000-00000000000b", move, 45));
-        Write("characters/a/fighter.json", Character("00000000-0000-4000-8000-00000000000a", move, 45));
-        Write("characters/a/projectile.json", Character("00000000-0000-4000-8000-000000000009", move, 1));
+        Write("characters/c1.json", Character("00000000-0000-4000-8000-0000000000c1", move, 45));
+        Write("characters/c2.json", Character("00000000-0000-4000-8000-0000000000c2", move, 45));
+        Write("characters/c3.json", Character("00000000-0000-4000-8000-0000000000c3", move, 45));
+        Write("stages/stage.json", """{ "guid": "00000000-0000-4000-8000-0000000000aa", "kind": "BF_StageData", "statium_width": 18, "distance_max": 15 }""");
+        Write("roster.json", $$"""{ "characters": [{{rosterCharacters}}], "stages": [{ "id": "s01", "stage": "00000000-0000-4000-8000-0000000000aa" }] }""");
+    }
+
+    private static string Entry(string id, string guidTail) =>
+        $$"""{ "id": "{{id}}", "skin": "skin_01", "character": "00000000-0000-4000-8000-0000000000{{guidTail}}" }""";
+
+    [Theory]
+    [InlineData("_c03,c3|_c02,c2|_c01,c1", "_c01,_c02")]   // the usual pair, whatever the listed order
+    [InlineData("_c03,c3|_c02,c2", "_c02,_c03")]           // the usual pair where listed, then the next listed
+    [InlineData("_c03,c3", "_c03")]                        // one fighter plays both sides
+    public void With_the_roster_index_the_fighters_and_stage_come_from_it(string listed, string expectedIds)
+    {
+        WriteIndexedContent(string.Join(", ", listed.Split('|').Select(e => Entry(e.Split(',')[0], e.Split(',')[1]))));
 
         var roster = FightRoster.TryLoad(_root, out var problem);
 
         Assert.Null(problem);
         Assert.NotNull(roster);
-        Assert.Equal(["00000000-0000-4000-8000-00000000000a", "00000000-0000-4000-8000-00000000000b"], roster.Fighters);
-        Assert.Equal(FightRoster.DefaultStageWidth, roster.StageWidth);
+        Assert.NotNull(roster.Content);
+        Assert.Equal(expectedIds.Split(','), roster.FighterIds);
+        Assert.Equal(roster.FighterIds.Select(id => roster.Content.Character(id).Guid), roster.Fighters);
+        Assert.Equal(18, roster.StageWidth);
+        Assert.Equal(15, roster.DistanceMax);
     }
 
     [Fact]
-    public void Content_without_a_characters_folder_gives_an_empty_roster()
+    public unsafe void An_indexed_fight_starts_on_the_index_stage_with_its_fighters()
     {
-        Write("fonts/readme.txt", "");
+        WriteIndexedContent(Entry("_c01", "c1") + ", " + Entry("_c02", "c2"));
+        var roster = FightRoster.TryLoad(_root, out _)!;
+        using var session = LocalFight.Start(roster, new KeyboardInput(new Engine.InputState()), Opponent.RandomButtons, seed: 2);
+        session.Step();
+        var f = (Sim.Frame)session.FrameCurrent;
+        Assert.True(f.Global->Game_Setup_Completed);
+        Assert.Equal(18, f.Global->Stadium_Right.AsInt);
+        Assert.Equal("00000000-0000-4000-8000-0000000000c2", f.FindAsset(f.GetBFE_CharacterEntity(f.Global->team_B_character_ref)->Character_Data)!.Guid);
+    }
+
+    [Fact]
+    public void Content_without_a_roster_index_gives_a_roster_without_fighters()
+    {
+        Write("characters/moves.json", Move("00000000-0000-4000-8000-000000000001"));
         var roster = FightRoster.TryLoad(_root, out var problem);
         Assert.Null(problem);
         Assert.NotNull(roster);
@@ -55,13 +84,21 @@ public sealed class FightRosterTests : IDisposable
     [InlineData(null, "no content folder")]
     [InlineData("characters/bad.json", "fault")]
     [InlineData("characters/broken-link.json", "fault")]
+    [InlineData("roster.json", "cannot be used")]
+    [InlineData("stages/stage.json", "fault")]
     public void Missing_or_faulty_content_gives_no_roster_and_says_why(string? file, string fragment)
     {
         string? root = Path.Combine(_root, "missing");
         if (file != null)
         {
             root = _root;
-            Write(file, file.Contains("bad") ? "{ not json" : Character("00000000-0000-4000-8000-00000000000a", "00000000-0000-4000-8000-0000000000ff", 45));
+            WriteIndexedContent(Entry("_c01", file == "roster.json" ? "ff" : "c1")); // ff names no character asset
+            switch (file)
+            {
+                case "characters/bad.json": Write(file, "{ not json"); break;
+                case "characters/broken-link.json": Write(file, Character("00000000-0000-4000-8000-00000000000a", "00000000-0000-4000-8000-0000000000ff", 45)); break;
+                case "stages/stage.json": Write(file, """{ "guid": "00000000-0000-4000-8000-0000000000aa", "kind": "BF_StageData" }"""); break;
+            }
         }
         var roster = FightRoster.TryLoad(root, out var problem);
         Assert.Null(roster);

@@ -161,6 +161,32 @@ public unsafe class FightSceneTests
         Assert.Empty(log.Errors);
     }
 
+    private static string RepositoryContent([System.Runtime.CompilerServices.CallerFilePath] string here = "") =>
+        Path.GetFullPath(Path.Combine(Path.GetDirectoryName(here)!, "..", "..", "content"));
+
+    [Fact]
+    public void The_repository_roster_fights_against_the_computer_with_every_box_outlined()
+    {
+        using var log = Log.Capture();
+        var roster = FightRoster.TryLoad(RepositoryContent(), out var problem);
+        Assert.True(roster != null, problem);
+        Assert.Equal(2, roster.Fighters.Count);
+        Assert.Equal(Opponent.Cpu, LocalFight.ChooseOpponent(roster));
+
+        using var fight = new FightSceneLoop(roster);
+        var boxesSeen = 0;
+        for (var frame = 0; frame < 900; frame++)
+        {
+            fight.Step(1);
+            if (frame % 30 != 0) continue;
+            AssertOutlinesMatch(fight);
+            boxesSeen = Math.Max(boxesSeen, fight.Lines.Shown(BoxKind.Hurt));
+        }
+        Assert.True(boxesSeen > 0);
+        Assert.StartsWith("P1 HP ", fight.Lines.Text);
+        Assert.Empty(log.Errors);
+    }
+
     [Theory]
     [InlineData(1280, 720)]
     [InlineData(800, 600)]

@@ -14,19 +14,14 @@ public sealed class FirstSceneTests : IDisposable
     }
 
     [Theory]
-    [InlineData("no content folder", FightScene.Name)]
-    [InlineData("faulty characters", StartScene.Name)]
-    [InlineData("no characters folder", FightScene.Name)]
+    [InlineData("no content folder", StartScene.Name)]
+    [InlineData("faulty roster index", StartScene.Name)]
+    [InlineData("no roster index", FightScene.Name)]
     public void The_window_opens_on_the_fight_and_falls_back_to_the_title_when_its_content_cannot_load(string content, string scene)
     {
         var folder = Path.Combine(_root, "content");
         if (content != "no content folder") Directory.CreateDirectory(folder);
-        if (content == "faulty characters")
-        {
-            Directory.CreateDirectory(Path.Combine(folder, "characters"));
-            File.WriteAllText(Path.Combine(folder, "characters", "broken.json"), "[ {");
-        }
-        if (content == "no content folder") scene = StartScene.Name;
+        if (content == "faulty roster index") File.WriteAllText(Path.Combine(folder, "roster.json"), "{ \"characters\": [");
 
         using var log = Log.Capture();
         using var loop = new EngineLoop(new EngineOptions { DataDirectory = Path.Combine(_root, "data"), ContentDirectory = folder });

@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Reflection;
 using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
@@ -43,11 +44,22 @@ internal sealed class ContentWriter
     {
         var node = (JsonObject)JsonSerializer.SerializeToNode<AssetObject>(asset, options)!;
         Strip(node, asset.GetType(), options);
-        // "guid" and "kind" first, then the fields in declaration order.
+        // "guid" and "kind" first, then the fields in declaration order, base records' fields first.
         var ordered = new JsonObject { ["guid"] = node["guid"]!.DeepClone(), ["kind"] = node["kind"]!.DeepClone() };
+        foreach (var name in FieldOrder(asset.GetType()))
+            if (node.TryGetPropertyValue(name, out var value)) ordered[name] = value?.DeepClone();
         foreach (var (name, value) in node)
-            if (name is not ("guid" or "kind")) ordered[name] = value?.DeepClone();
+            if (!ordered.ContainsKey(name)) ordered[name] = value?.DeepClone();
         return ordered;
+    }
+
+    private static IEnumerable<string> FieldOrder(Type type)
+    {
+        var chain = new List<Type>();
+        for (var t = type; t != null && t != typeof(AssetObject); t = t.BaseType) chain.Insert(0, t);
+        foreach (var t in chain)
+            foreach (var field in t.GetFields(BindingFlags.Public | BindingFlags.Instance | BindingFlags.DeclaredOnly).OrderBy(f => f.MetadataToken))
+                yield return field.Name;
     }
 
     private void Strip(JsonObject node, Type type, JsonSerializerOptions options)
@@ -73,6 +85,7 @@ internal sealed class ContentWriter
     {
         if (value == null) return null;
         if (type == typeof(FP)) return Shortest(value.GetValue<string>());
+        if (type.IsEnum && type.IsDefined(typeof(FlagsAttribute), false)) return FlagNames(type, value.GetValue<string>());
         if (type == typeof(FPVector2) || type == typeof(FPVector3))
         {
             var vector = (JsonObject)value;
@@ -100,6 +113,25 @@ internal sealed class ContentWriter
             result = JsonSerializer.SerializeToNode(Activator.CreateInstance(type), type, options) as JsonObject;
         _defaults[type] = result;
         return result;
+    }
+
+    // A flags value as its single-bit members in declaration order, each bit by the first name
+    // declared for it (so an alias never replaces the usual name).
+    private static string FlagNames(Type type, string text)
+    {
+        long bits = 0;
+        foreach (var part in text.Split(',')) bits |= Convert.ToInt64(Enum.Parse(type, part.Trim()), CultureInfo.InvariantCulture);
+        if (bits == 0) return text;
+        var names = new List<string>();
+        long seen = 0;
+        foreach (var field in type.GetFields(BindingFlags.Public | BindingFlags.Static).OrderBy(f => f.MetadataToken))
+        {
+            long value = Convert.ToInt64(field.GetValue(null), CultureInfo.InvariantCulture);
+            if (value == 0 || (value & (value - 1)) != 0 || (seen & value) != 0) continue;
+            seen |= value;
+            if ((bits & value) != 0) names.Add(field.Name);
+        }
+        return (seen & bits) == bits ? string.Join(", ", names) : text;
     }
 
     // The shortest decimal text that the exact parser reads back to the same raw value.

@@ -14,12 +14,12 @@ internal sealed class Kit
 {
     private readonly Dictionary<string, Func<BFE_Condition>> _conditionMakers = new(StringComparer.Ordinal);
     private readonly Dictionary<string, BFE_Condition> _conditions = new(StringComparer.Ordinal);
-    private readonly List<BFE_MoveFrameData> _shared = new();
 
     public Kit(string id, string folder)
     {
         Id = id;
         Folder = folder;
+        Character.Guid = GuidOf("character");
     }
 
     /// <summary>Name space of the kit's GUIDs, such as "_c01" or "_c02/orb".</summary>
@@ -96,16 +96,6 @@ internal sealed class Kit
 
     public BFE_MoveDataLink MoveLink(string name) => new(GuidOf("move/" + name));
 
-    /// <summary>A frame record several moves list; it lives in the kit's shared file.</summary>
-    public T Shared<T>(string name, T record) where T : BFE_MoveFrameData
-    {
-        Named("shared/" + name, record);
-        _shared.Add(record);
-        return record;
-    }
-
-    public IReadOnlyList<BFE_MoveFrameData> SharedRecords => _shared;
-
     /// <summary>Fills the character's move list from its standard moves, entries 0 to <paramref name="last"/>.</summary>
     public void ListStandardMoves(BFE_Enum_Move_Index last = BFE_Enum_Move_Index.Activation)
     {
@@ -118,16 +108,13 @@ internal sealed class Kit
         }
     }
 
-    /// <summary>The kit's files: the character (and its extras), the conditions, the shared records and a file per move.</summary>
+    /// <summary>The kit's files: the character (and its extras), the conditions and a file per move.</summary>
     public IEnumerable<OutputFile> Files(Lockstep.Assets.Json.AssetKindRegistry kinds)
     {
-        Named("character", Character);
         yield return new OutputFile($"{Folder}/character.json", kinds, [Character, .. CharacterFileExtras]);
-        // Moves first: building them makes the conditions they use.
         var moves = Moves.Select(m => new OutputFile($"{Folder}/moves/{m.File}.json", kinds, [m.Data, .. m.Records])).ToList();
         var conditions = Conditions.Cast<AssetObject>().ToList();
         if (conditions.Count > 0) yield return new OutputFile($"{Folder}/conditions.json", kinds, conditions);
-        if (_shared.Count > 0) yield return new OutputFile($"{Folder}/shared.json", kinds, [.. _shared]);
         foreach (var move in moves) yield return move;
     }
 }

@@ -96,7 +96,11 @@ public sealed class Relay
     /// <summary>The newest tick through which the relay holds the player's inputs.</summary>
     public int ReceivedThrough(int player) => _receivedThrough[player];
 
+    /// <summary>Messages dropped as malformed, truncated, unexpected or from a peer speaking for another.</summary>
     public int DroppedMessages { get; private set; }
+
+    /// <summary>Messages dropped as out of order or duplicates: harmless, a newer one carries what they carried.</summary>
+    public int StaleMessages { get; private set; }
 
     /// <summary>Takes in every datagram that arrived, then sends each peer what it lacks.</summary>
     public void Pump(TimeSpan now)
@@ -293,7 +297,8 @@ public sealed class Relay
 
     private bool Drop(string why, LogLevel level = LogLevel.Warning)
     {
-        DroppedMessages++;
+        if (level == LogLevel.Info) StaleMessages++;
+        else DroppedMessages++;
         Log.Write(level, "Relay: dropped " + why);
         return false;
     }

@@ -54,8 +54,11 @@ public sealed class RollbackStats
     /// <summary>Ticks held back to let slower peers catch up.</summary>
     public int TimeSyncSkips { get; internal set; }
 
-    /// <summary>Messages dropped as malformed, truncated, out of order or unexpected.</summary>
+    /// <summary>Messages dropped as malformed, truncated or unexpected.</summary>
     public int DroppedMessages { get; internal set; }
+
+    /// <summary>Messages dropped as out of order or duplicates: usual on a network that reorders, and harmless.</summary>
+    public int StaleMessages { get; internal set; }
 
     /// <summary>Inputs that arrived again for a tick with other content than the first time (kept: the first).</summary>
     public int ConflictingInputs { get; internal set; }

@@ -258,7 +258,7 @@ public sealed class RollbackSession : IDisposable
         int next = _ring.Newest + 1;
         if (next - _verified > _options.PredictionWindow)
         {
-            BeginWaiting($"Player {_local}: waiting at tick {next - 1} for {MissingPlayers(_verified + 1)} input of tick {_verified + 1}");
+            if (!IsWaiting) BeginWaiting($"Player {_local}: waiting at tick {next - 1} for {MissingPlayers(_verified + 1)} input of tick {_verified + 1}");
             return false;
         }
 
@@ -266,7 +266,7 @@ public sealed class RollbackSession : IDisposable
         int oldestHeld = Math.Min(_verified, _ownAck) + 1;
         if (needed - oldestHeld >= HistoryCapacity)
         {
-            BeginWaiting($"Player {_local}: waiting at tick {next - 1}: the relay holds this player's inputs only through tick {_ownAck}");
+            if (!IsWaiting) BeginWaiting($"Player {_local}: waiting at tick {next - 1}: the relay holds this player's inputs only through tick {_ownAck}");
             return false;
         }
 
@@ -385,7 +385,6 @@ public sealed class RollbackSession : IDisposable
 
     private void BeginWaiting(string reason)
     {
-        if (IsWaiting) return;
         IsWaiting = true;
         WaitingReason = reason;
         Stats.Waits++;
@@ -565,9 +564,12 @@ public sealed class RollbackSession : IDisposable
         return true;
     }
 
+    // Out-of-order messages are logged at information level and counted apart: every newer
+    // message carries what they carried.
     private bool Drop(LogLevel level, string why)
     {
-        Stats.DroppedMessages++;
+        if (level == LogLevel.Info) Stats.StaleMessages++;
+        else Stats.DroppedMessages++;
         Log.Write(level, $"Player {_local}: dropped {why}");
         return false;
     }

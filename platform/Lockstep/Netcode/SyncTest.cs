@@ -17,6 +17,8 @@ public readonly record struct SyncTestResult(bool Passed, int TicksRun, int Firs
 /// same snapshot ring and code path as an online rollback, comparing each re-simulated
 /// checksum with the one the tick had when first simulated. Any state kept outside the frame,
 /// any dependence on things other than the frame and the inputs, shows as a differing checksum.
+/// As online, a tick is simulated as a prediction until its last simulation, which is verified:
+/// events reach subscribers once per distinct content and synced events once.
 ///
 /// A game whose rules keep state outside the frame on purpose cannot pass: for the fight that
 /// is a computer-driven fighter, whose scratch values live in the input recognizer. The fight
@@ -64,7 +66,8 @@ public sealed class SyncTest : IDisposable
     /// <summary>
     /// Simulates the next tick with the inputs <paramref name="fill"/> gives, then goes back K
     /// ticks (or to tick 0) and simulates them again. Returns null while every checksum matched,
-    /// else the failure at the first tick that differed.
+    /// else the failure at the first tick that differed. Ticks up to K - 1 before the newest are
+    /// verified.
     /// </summary>
     public SyncTestResult? Step(TickInputSource fill)
     {
@@ -79,13 +82,15 @@ public sealed class SyncTest : IDisposable
         // Through the wire form, exactly as a peer would receive them.
         for (int p = 0; p < inputs.PlayerCount; p++) _codec.Canonicalize(inputs.InputBytes(p));
 
-        _checksums[tick % _checksums.Length] = _ring.Advance(inputs, verified: true).CalculateChecksum();
+        _checksums[tick % _checksums.Length] = _ring.Advance(inputs, verified: false).CalculateChecksum();
 
         int from = Math.Max(_ring.Oldest, tick - _depth);
         _ring.RewindTo(from);
         for (int again = from + 1; again <= tick; again++)
         {
-            ulong actual = _ring.Advance(_inputs[again % _inputs.Length], verified: true).CalculateChecksum();
+            // The oldest tick of the window is simulated here for the last time.
+            bool verified = again == tick - _depth + 1;
+            ulong actual = _ring.Advance(_inputs[again % _inputs.Length], verified).CalculateChecksum();
             ulong expected = _checksums[again % _checksums.Length];
             if (actual != expected) return new SyncTestResult(false, tick, again, expected, actual);
         }

@@ -39,6 +39,79 @@ public abstract class BFE_MoveFrameData_HitBox : BFE_MoveFrameData
 }
 
 /// <summary>
+/// A box record whose boxes are <typeparamref name="TBox"/> entities. Creating and placing them is
+/// the same for every kind; a kind adds what its boxes carry beyond the placement
+/// (<see cref="OnBoxCreated"/>) and what placing them does besides (<see cref="UpdatePosition"/>).
+/// </summary>
+public abstract class BFE_MoveFrameData_HitBox<TBox> : BFE_MoveFrameData_HitBox where TBox : unmanaged, IHitboxEntity<TBox>
+{
+    /// <summary>The kind's boxes as log lines name them ("hurt box").</summary>
+    protected abstract string BoxKind { get; }
+
+    public override unsafe void OnCreateHitboxEntity(Frame f, int local_frame_number, EntityRefBFE_CharacterEntity owner, bool force_create)
+    {
+        var character = f.GetBFE_CharacterEntity(owner);
+        if (character == null) return;
+        CreateBoxes(f, local_frame_number, owner, character->Current_Move, force_create, default);
+    }
+
+    /// <summary>
+    /// Creates the boxes that start now for <paramref name="owner"/>'s <paramref name="move"/>. On a
+    /// move change it first removes the boxes this record made for that move (not those of its
+    /// sibling records). Each new box gets the record's signature and the entry's relation, centre
+    /// and half size, then the kind's own fields and its place in the world.
+    /// </summary>
+    /// <param name="attack">The attack entity the new boxes belong to; only hit boxes carry one.</param>
+    protected unsafe void CreateBoxes(Frame f, int local_frame_number, EntityRefBFE_CharacterEntity owner, EntityRefBFE_MoveEntity move, bool force_create, EntityRefBFE_AttackEntity attack)
+    {
+        if (force_create)
+        {
+            var boxes = TBox.GetAll(f);
+            while (boxes.Next())
+            {
+                ref var signature = ref TBox.SignatureOf(boxes.Current);
+                if (!MadeBy(signature, owner, move)) continue;
+                signature.Owner = default;
+                f.DestroyEntity((Entity*)boxes.Current);
+            }
+        }
+
+        foreach (var box in hitboxes)
+        {
+            if (!StartsNow(box, local_frame_number, force_create)) continue;
+            var e = TBox.Create(f);
+            if (e == null)
+            {
+                LogPoolFull(BoxKind, this, owner);
+                continue;
+            }
+            ref var signature = ref TBox.SignatureOf(e);
+            signature.Owner = owner;
+            signature.Move_Entity = move;
+            signature.Frame_Data = Reference;
+            signature.Frame_To_Destroy = FramesToDestroy(box, local_frame_number);
+            e->Relation = box.relation;
+            e->Center = box.center;
+            e->Extends = box.extends;
+            OnBoxCreated(e, box, attack);
+            UpdatePosition(f, e, owner);
+        }
+    }
+
+    /// <summary>Fills what a new box of this kind carries beyond its placement; nothing by default.</summary>
+    protected virtual unsafe void OnBoxCreated(TBox* hitbox_entity, BFE_Hitbox box, EntityRefBFE_AttackEntity attack)
+    {
+    }
+
+    /// <summary>Places the box in the world: its centre relative to its reference point, x mirrored by the owner's facing.</summary>
+    public virtual unsafe void UpdatePosition(Frame f, TBox* hitbox_entity, EntityRefBFE_CharacterEntity owner)
+    {
+        if (hitbox_entity == null) return;
+        hitbox_entity->Position = BFE_GameSystem_Helper.GetRelativePosition(f, hitbox_entity->Center, owner, hitbox_entity->Relation);
+    }
+}
+
+/// <summary>
 /// One box of a box record: the local frames it exists in, where its centre sits relative to a
 /// reference point (x mirrored by the owner's facing), its half size and its height class.
 /// </summary>

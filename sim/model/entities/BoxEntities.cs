@@ -81,9 +81,25 @@ public struct BFE_CollisionEntityFields
     }
 }
 
+/// <summary>
+/// The four box entities as the box records handle them: made and listed through the frame,
+/// stamped through their <see cref="Signature"/>, and placed through the fields they share.
+/// </summary>
+public unsafe interface IHitboxEntity<T> : IEntityPoolMember<T> where T : unmanaged, IHitboxEntity<T>
+{
+    BFE_Enum_PlayerRelation Relation { get; set; }
+    FPVector2 Center { get; set; }
+    FPVector2 Extends { get; set; }
+    FPVector2 Position { get; set; }
+
+    static abstract T* Create(Frame f);
+    static abstract EntityIterator<T> GetAll(Frame f);
+    static abstract ref Signature SignatureOf(T* e);
+}
+
 /// <summary>A push box.</summary>
 [StructLayout(LayoutKind.Sequential, Pack = 4, Size = SIZE)]
-public unsafe struct BFE_HitboxEntity_Body : IEntityPoolMember<BFE_HitboxEntity_Body>
+public unsafe struct BFE_HitboxEntity_Body : IHitboxEntity<BFE_HitboxEntity_Body>
 {
     public const int SIZE = 100;
     public const int MAX_COUNT = 32;
@@ -104,6 +120,9 @@ public unsafe struct BFE_HitboxEntity_Body : IEntityPoolMember<BFE_HitboxEntity_
     static int IEntityPoolMember<BFE_HitboxEntity_Body>.FirstSlotOffset => EntityBlock.BodyOffset;
     static void IEntityPoolMember<BFE_HitboxEntity_Body>.SignalCreated(Frame f, BFE_HitboxEntity_Body* e) => f.Signals.OnBFE_HitboxEntity_BodyCreated(e);
     static void IEntityPoolMember<BFE_HitboxEntity_Body>.SignalDestroy(Frame f, BFE_HitboxEntity_Body* e) => f.Signals.OnBFE_HitboxEntity_BodyDestroy(e);
+    static BFE_HitboxEntity_Body* IHitboxEntity<BFE_HitboxEntity_Body>.Create(Frame f) => f.CreateBFE_HitboxEntity_Body();
+    static EntityIterator<BFE_HitboxEntity_Body> IHitboxEntity<BFE_HitboxEntity_Body>.GetAll(Frame f) => f.GetAllBFE_HitboxEntity_Bodies(false);
+    static ref Signature IHitboxEntity<BFE_HitboxEntity_Body>.SignatureOf(BFE_HitboxEntity_Body* e) => ref e->Signature;
 
     public void Serialize(BitStream stream)
     {
@@ -202,7 +221,7 @@ public struct BFE_AttackEntityFields
 
 /// <summary>An attack box.</summary>
 [StructLayout(LayoutKind.Sequential, Pack = 4, Size = SIZE)]
-public unsafe struct BFE_HitboxEntity_Hit : IEntityPoolMember<BFE_HitboxEntity_Hit>
+public unsafe struct BFE_HitboxEntity_Hit : IHitboxEntity<BFE_HitboxEntity_Hit>
 {
     public const int SIZE = 112;
     public const int MAX_COUNT = 64;
@@ -225,6 +244,9 @@ public unsafe struct BFE_HitboxEntity_Hit : IEntityPoolMember<BFE_HitboxEntity_H
     static int IEntityPoolMember<BFE_HitboxEntity_Hit>.FirstSlotOffset => EntityBlock.HitOffset;
     static void IEntityPoolMember<BFE_HitboxEntity_Hit>.SignalCreated(Frame f, BFE_HitboxEntity_Hit* e) => f.Signals.OnBFE_HitboxEntity_HitCreated(e);
     static void IEntityPoolMember<BFE_HitboxEntity_Hit>.SignalDestroy(Frame f, BFE_HitboxEntity_Hit* e) => f.Signals.OnBFE_HitboxEntity_HitDestroy(e);
+    static BFE_HitboxEntity_Hit* IHitboxEntity<BFE_HitboxEntity_Hit>.Create(Frame f) => f.CreateBFE_HitboxEntity_Hit();
+    static EntityIterator<BFE_HitboxEntity_Hit> IHitboxEntity<BFE_HitboxEntity_Hit>.GetAll(Frame f) => f.GetAllBFE_HitboxEntity_Hits(false);
+    static ref Signature IHitboxEntity<BFE_HitboxEntity_Hit>.SignatureOf(BFE_HitboxEntity_Hit* e) => ref e->Signature;
 
     public void Serialize(BitStream stream)
     {
@@ -257,7 +279,7 @@ public struct BFE_HitboxEntity_HitFields
 
 /// <summary>A box that can be hit.</summary>
 [StructLayout(LayoutKind.Sequential, Pack = 4, Size = SIZE)]
-public unsafe struct BFE_HitboxEntity_Hurt : IEntityPoolMember<BFE_HitboxEntity_Hurt>
+public unsafe struct BFE_HitboxEntity_Hurt : IHitboxEntity<BFE_HitboxEntity_Hurt>
 {
     public const int SIZE = 104;
     public const int MAX_COUNT = 64;
@@ -279,6 +301,9 @@ public unsafe struct BFE_HitboxEntity_Hurt : IEntityPoolMember<BFE_HitboxEntity_
     static int IEntityPoolMember<BFE_HitboxEntity_Hurt>.FirstSlotOffset => EntityBlock.HurtOffset;
     static void IEntityPoolMember<BFE_HitboxEntity_Hurt>.SignalCreated(Frame f, BFE_HitboxEntity_Hurt* e) => f.Signals.OnBFE_HitboxEntity_HurtCreated(e);
     static void IEntityPoolMember<BFE_HitboxEntity_Hurt>.SignalDestroy(Frame f, BFE_HitboxEntity_Hurt* e) => f.Signals.OnBFE_HitboxEntity_HurtDestroy(e);
+    static BFE_HitboxEntity_Hurt* IHitboxEntity<BFE_HitboxEntity_Hurt>.Create(Frame f) => f.CreateBFE_HitboxEntity_Hurt();
+    static EntityIterator<BFE_HitboxEntity_Hurt> IHitboxEntity<BFE_HitboxEntity_Hurt>.GetAll(Frame f) => f.GetAllBFE_HitboxEntity_Hurts(false);
+    static ref Signature IHitboxEntity<BFE_HitboxEntity_Hurt>.SignatureOf(BFE_HitboxEntity_Hurt* e) => ref e->Signature;
 
     public void Serialize(BitStream stream)
     {
@@ -309,7 +334,7 @@ public struct BFE_HitboxEntity_HurtFields
 
 /// <summary>A threat box: warns the opponent of a coming attack so that it guards.</summary>
 [StructLayout(LayoutKind.Sequential, Pack = 4, Size = SIZE)]
-public unsafe struct BFE_HitboxEntity_Thread : IEntityPoolMember<BFE_HitboxEntity_Thread>
+public unsafe struct BFE_HitboxEntity_Thread : IHitboxEntity<BFE_HitboxEntity_Thread>
 {
     public const int SIZE = 100;
     public const int MAX_COUNT = 32;
@@ -330,6 +355,9 @@ public unsafe struct BFE_HitboxEntity_Thread : IEntityPoolMember<BFE_HitboxEntit
     static int IEntityPoolMember<BFE_HitboxEntity_Thread>.FirstSlotOffset => EntityBlock.ThreadOffset;
     static void IEntityPoolMember<BFE_HitboxEntity_Thread>.SignalCreated(Frame f, BFE_HitboxEntity_Thread* e) => f.Signals.OnBFE_HitboxEntity_ThreadCreated(e);
     static void IEntityPoolMember<BFE_HitboxEntity_Thread>.SignalDestroy(Frame f, BFE_HitboxEntity_Thread* e) => f.Signals.OnBFE_HitboxEntity_ThreadDestroy(e);
+    static BFE_HitboxEntity_Thread* IHitboxEntity<BFE_HitboxEntity_Thread>.Create(Frame f) => f.CreateBFE_HitboxEntity_Thread();
+    static EntityIterator<BFE_HitboxEntity_Thread> IHitboxEntity<BFE_HitboxEntity_Thread>.GetAll(Frame f) => f.GetAllBFE_HitboxEntity_Threads(false);
+    static ref Signature IHitboxEntity<BFE_HitboxEntity_Thread>.SignatureOf(BFE_HitboxEntity_Thread* e) => ref e->Signature;
 
     public void Serialize(BitStream stream)
     {

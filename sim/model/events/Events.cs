@@ -22,8 +22,38 @@ public enum BFE_Enum_Target
     Opponent_MainCharacter = 2,
 }
 
+/// <summary>
+/// Base of the simulation's events: gives each event type its own static subscriber lists and
+/// calls them, <see cref="OnRaised"/> first, when the event is raised.
+/// </summary>
+public abstract class SimEvent<TSelf> : EventBase<TSelf> where TSelf : SimEvent<TSelf>, new()
+{
+    /// <summary>Subscribers called with the event.</summary>
+    public static event Action<TSelf>? OnRaised;
+
+    /// <summary>Subscribers called with the event and the game object.</summary>
+    public static event Action<TSelf, object?>? OnRaisedFromGame;
+
+    public override void Raise(object? game)
+    {
+        var self = (TSelf)this;
+        OnRaised?.Invoke(self);
+        OnRaisedFromGame?.Invoke(self, game);
+    }
+}
+
+/// <summary>An event's hash: the running hash times 31 plus each field's hash, in wrapping arithmetic.</summary>
+internal readonly struct EventHash(int value)
+{
+    public int Value => value;
+
+    public EventHash Add(int field_hash) => new(unchecked(value * 31 + field_hash));
+
+    public EventHash Add(bool field) => Add(field ? 1 : 0);
+}
+
 /// <summary>A character entity was created.</summary>
-public sealed class EventBFE_CharacterCreated : EventBase<EventBFE_CharacterCreated>
+public sealed class EventBFE_CharacterCreated : SimEvent<EventBFE_CharacterCreated>
 {
     public const int ID = 0;
     public const int HashStart = 37;
@@ -32,31 +62,13 @@ public sealed class EventBFE_CharacterCreated : EventBase<EventBFE_CharacterCrea
 
     public override int Id => ID;
 
-    /// <summary>Subscribers called with the event.</summary>
-    public static event Action<EventBFE_CharacterCreated>? OnRaised;
-
-    /// <summary>Subscribers called with the event and the game object.</summary>
-    public static event Action<EventBFE_CharacterCreated, object?>? OnRaisedFromGame;
-
-    public override void Raise(object? game)
-    {
-        OnRaised?.Invoke(this);
-        OnRaisedFromGame?.Invoke(this, game);
-    }
-
-    public override int GetHashCode()
-    {
-        unchecked
-        {
-            int hash = HashStart;
-            hash = hash * 31 + character.GetHashCode();
-            return hash;
-        }
-    }
+    public override int GetHashCode() => new EventHash(HashStart)
+        .Add(character.GetHashCode())
+        .Value;
 }
 
 /// <summary>Play one of a character's sounds.</summary>
-public sealed class EventBFE_Sound : EventBase<EventBFE_Sound>
+public sealed class EventBFE_Sound : SimEvent<EventBFE_Sound>
 {
     public const int ID = 1;
     public const int HashStart = 41;
@@ -67,33 +79,15 @@ public sealed class EventBFE_Sound : EventBase<EventBFE_Sound>
 
     public override int Id => ID;
 
-    /// <summary>Subscribers called with the event.</summary>
-    public static event Action<EventBFE_Sound>? OnRaised;
-
-    /// <summary>Subscribers called with the event and the game object.</summary>
-    public static event Action<EventBFE_Sound, object?>? OnRaisedFromGame;
-
-    public override void Raise(object? game)
-    {
-        OnRaised?.Invoke(this);
-        OnRaisedFromGame?.Invoke(this, game);
-    }
-
-    public override int GetHashCode()
-    {
-        unchecked
-        {
-            int hash = HashStart;
-            hash = hash * 31 + frame;
-            hash = hash * 31 + sound_index;
-            hash = hash * 31 + character_entity_ref.GetHashCode();
-            return hash;
-        }
-    }
+    public override int GetHashCode() => new EventHash(HashStart)
+        .Add(frame)
+        .Add(sound_index)
+        .Add(character_entity_ref.GetHashCode())
+        .Value;
 }
 
 /// <summary>Show a hit or move effect.</summary>
-public sealed class EventBFE_Effect : EventBase<EventBFE_Effect>
+public sealed class EventBFE_Effect : SimEvent<EventBFE_Effect>
 {
     public const int ID = 2;
     public const int HashStart = 43;
@@ -107,36 +101,18 @@ public sealed class EventBFE_Effect : EventBase<EventBFE_Effect>
 
     public override int Id => ID;
 
-    /// <summary>Subscribers called with the event.</summary>
-    public static event Action<EventBFE_Effect>? OnRaised;
-
-    /// <summary>Subscribers called with the event and the game object.</summary>
-    public static event Action<EventBFE_Effect, object?>? OnRaisedFromGame;
-
-    public override void Raise(object? game)
-    {
-        OnRaised?.Invoke(this);
-        OnRaisedFromGame?.Invoke(this, game);
-    }
-
-    public override int GetHashCode()
-    {
-        unchecked
-        {
-            int hash = HashStart;
-            hash = hash * 31 + frame;
-            hash = hash * 31 + hit_position.GetHashCode();
-            hash = hash * 31 + hit_orientation.GetHashCode();
-            hash = hash * 31 + (int)effect_type;
-            hash = hash * 31 + character.GetHashCode();
-            hash = hash * 31 + custom_effect_index;
-            return hash;
-        }
-    }
+    public override int GetHashCode() => new EventHash(HashStart)
+        .Add(frame)
+        .Add(hit_position.GetHashCode())
+        .Add(hit_orientation.GetHashCode())
+        .Add((int)effect_type)
+        .Add(character.GetHashCode())
+        .Add(custom_effect_index)
+        .Value;
 }
 
 /// <summary>Show or hide one of a character's body parts.</summary>
-public sealed class EventBFE_Body_Part_Change : EventBase<EventBFE_Body_Part_Change>
+public sealed class EventBFE_Body_Part_Change : SimEvent<EventBFE_Body_Part_Change>
 {
     public const int ID = 3;
     public const int HashStart = 47;
@@ -147,33 +123,15 @@ public sealed class EventBFE_Body_Part_Change : EventBase<EventBFE_Body_Part_Cha
 
     public override int Id => ID;
 
-    /// <summary>Subscribers called with the event.</summary>
-    public static event Action<EventBFE_Body_Part_Change>? OnRaised;
-
-    /// <summary>Subscribers called with the event and the game object.</summary>
-    public static event Action<EventBFE_Body_Part_Change, object?>? OnRaisedFromGame;
-
-    public override void Raise(object? game)
-    {
-        OnRaised?.Invoke(this);
-        OnRaisedFromGame?.Invoke(this, game);
-    }
-
-    public override int GetHashCode()
-    {
-        unchecked
-        {
-            int hash = HashStart;
-            hash = hash * 31 + character_entity_ref.GetHashCode();
-            hash = hash * 31 + body_part_index;
-            hash = hash * 31 + (visible ? 1 : 0);
-            return hash;
-        }
-    }
+    public override int GetHashCode() => new EventHash(HashStart)
+        .Add(character_entity_ref.GetHashCode())
+        .Add(body_part_index)
+        .Add(visible)
+        .Value;
 }
 
 /// <summary>Run or end a camera effect.</summary>
-public sealed class EventBFE_CameraEffect : EventBase<EventBFE_CameraEffect>
+public sealed class EventBFE_CameraEffect : SimEvent<EventBFE_CameraEffect>
 {
     public const int ID = 4;
     public const int HashStart = 53;
@@ -195,38 +153,20 @@ public sealed class EventBFE_CameraEffect : EventBase<EventBFE_CameraEffect>
 
     public override int Id => ID;
 
-    /// <summary>Subscribers called with the event.</summary>
-    public static event Action<EventBFE_CameraEffect>? OnRaised;
-
-    /// <summary>Subscribers called with the event and the game object.</summary>
-    public static event Action<EventBFE_CameraEffect, object?>? OnRaisedFromGame;
-
-    public override void Raise(object? game)
-    {
-        OnRaised?.Invoke(this);
-        OnRaisedFromGame?.Invoke(this, game);
-    }
-
-    public override int GetHashCode()
-    {
-        unchecked
-        {
-            int hash = HashStart;
-            hash = hash * 31 + owner.GetHashCode();
-            hash = hash * 31 + (play_camera_effect ? 1 : 0);
-            hash = hash * 31 + (int)camera_effect_type;
-            hash = hash * 31 + (show_self_team ? 1 : 0);
-            hash = hash * 31 + (show_opponent_team ? 1 : 0);
-            hash = hash * 31 + (control_camera ? 1 : 0);
-            hash = hash * 31 + (int)move_to_target;
-            hash = hash * 31 + move_to_offset.GetHashCode();
-            hash = hash * 31 + move_to_timing.GetHashCode();
-            hash = hash * 31 + (int)look_at_target;
-            hash = hash * 31 + look_at_offset.GetHashCode();
-            hash = hash * 31 + look_at_timing.GetHashCode();
-            hash = hash * 31 + field_of_view.GetHashCode();
-            hash = hash * 31 + field_timing.GetHashCode();
-            return hash;
-        }
-    }
+    public override int GetHashCode() => new EventHash(HashStart)
+        .Add(owner.GetHashCode())
+        .Add(play_camera_effect)
+        .Add((int)camera_effect_type)
+        .Add(show_self_team)
+        .Add(show_opponent_team)
+        .Add(control_camera)
+        .Add((int)move_to_target)
+        .Add(move_to_offset.GetHashCode())
+        .Add(move_to_timing.GetHashCode())
+        .Add((int)look_at_target)
+        .Add(look_at_offset.GetHashCode())
+        .Add(look_at_timing.GetHashCode())
+        .Add(field_of_view.GetHashCode())
+        .Add(field_timing.GetHashCode())
+        .Value;
 }

@@ -50,4 +50,47 @@ public class BFE_Movement
 
     /// <summary>Allow depth movement by the vertical input.</summary>
     public bool allow_z_movement;
+
+    // ---- applying the change ---------------------------------------------------------------------
+
+    /// <summary>
+    /// A speed as the change starts: <c>Override</c> sets the value, <c>Reset_Addictive</c> clears
+    /// it for the additive steps that follow; the other methods keep it.
+    /// </summary>
+    public static FP StartSpeed(BFE_Enum_SetNumberMethod method, FP current, FP value) => method switch
+    {
+        BFE_Enum_SetNumberMethod.Override => value,
+        BFE_Enum_SetNumberMethod.Reset_Addictive => FP._0,
+        _ => current,
+    };
+
+    /// <summary>One tick of the additive methods: each speed they drive grows by its value as a rate per second.</summary>
+    public void AddSpeeds(ref FPVector2 speed, int rate)
+    {
+        if (set_speed_x is BFE_Enum_SetNumberMethod.Addictive or BFE_Enum_SetNumberMethod.Reset_Addictive) speed.X = speed.X + speed_x / rate;
+        if (set_speed_y is BFE_Enum_SetNumberMethod.Addictive or BFE_Enum_SetNumberMethod.Reset_Addictive) speed.Y = speed.Y + speed_y / rate;
+    }
+
+    /// <summary>
+    /// Writes the change's floor, gravity and frictions, or without <see cref="custom_physics"/>
+    /// the default physics: flat floor, gravity 77 (10 × 7 + 7), air friction 1, ground friction 10.
+    /// </summary>
+    public void ApplyPhysics(ref BFE_CharacterMovement motion)
+    {
+        motion.Custom_Physics = custom_physics;
+        if (custom_physics)
+        {
+            motion.Floor_Height = floor_height;
+            motion.Gravity = gravity;
+            motion.Friction_Air = friction_air;
+            motion.Friction_Ground = friction_ground;
+        }
+        else
+        {
+            motion.Floor_Height = FP._0;
+            motion.Gravity = FP._10 * 7 + FP._7;
+            motion.Friction_Air = FP._1;
+            motion.Friction_Ground = FP._10;
+        }
+    }
 }

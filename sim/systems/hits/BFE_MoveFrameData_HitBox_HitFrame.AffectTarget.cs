@@ -93,12 +93,9 @@ public partial class BFE_MoveFrameData_HitBox_HitFrame
         }
 
         ref var speed = ref t->BFE_CharacterMovement.Speed;
-        if (m.set_speed_x == BFE_Enum_SetNumberMethod.Override) speed.X = m.speed_x;
-        else if (m.set_speed_x == BFE_Enum_SetNumberMethod.Reset_Addictive) speed.X = FP._0;
-
+        speed.X = BFE_Movement.StartSpeed(m.set_speed_x, speed.X, m.speed_x);
         if (status == BFE_Enum_Attack_HitStatus.Defended) return;
-        if (m.set_speed_y == BFE_Enum_SetNumberMethod.Override) speed.Y = m.speed_y;
-        else if (m.set_speed_y == BFE_Enum_SetNumberMethod.Reset_Addictive) speed.Y = FP._0;
+        speed.Y = BFE_Movement.StartSpeed(m.set_speed_y, speed.Y, m.speed_y);
     }
 
     /// <summary>
@@ -113,9 +110,7 @@ public partial class BFE_MoveFrameData_HitBox_HitFrame
         if (x is not { movement_change: true, movement_change_reaction: { } m }) return;
 
         ref var movement = ref t->BFE_CharacterMovement;
-        int rate = f.SimulationRate;
-        if (m.set_speed_x is BFE_Enum_SetNumberMethod.Addictive or BFE_Enum_SetNumberMethod.Reset_Addictive) movement.Speed.X += m.speed_x / rate;
-        if (m.set_speed_y is BFE_Enum_SetNumberMethod.Addictive or BFE_Enum_SetNumberMethod.Reset_Addictive) movement.Speed.Y += m.speed_y / rate;
+        m.AddSpeeds(ref movement.Speed, f.SimulationRate);
 
         if (StatusOf(f, attack_entity) == BFE_Enum_Attack_HitStatus.Hit_Air && movement.Speed.Y <= FP._0 && air_recovery)
         {
@@ -127,22 +122,7 @@ public partial class BFE_MoveFrameData_HitBox_HitFrame
         ref var after = ref t->BFE_CharacterMovement;
         after.Auto_Correct_Orientation = m.auto_correct_orientation;
         after.Cornor_Push = m.corner_push;
-        if (m.custom_physics)
-        {
-            after.Custom_Physics = true;
-            after.Floor_Height = m.floor_height;
-            after.Gravity = m.gravity;
-            after.Friction_Air = m.friction_air;
-            after.Friction_Ground = m.friction_ground;
-        }
-        else
-        {
-            after.Custom_Physics = false;
-            after.Floor_Height = FP._0;
-            after.Gravity = FP._10 * 7 + FP._7;
-            after.Friction_Air = FP._1;
-            after.Friction_Ground = FP._10;
-        }
+        m.ApplyPhysics(ref after);
     }
 
     /// <summary>

@@ -84,6 +84,11 @@ internal sealed class CounterFrame : FrameBase
 
     public int Players { get; }
 
+    // Each frame takes its events from pools of its own, as the fight's frames do.
+    public EventPool<HitEvent> Hits { get; } = new();
+    public EventPool<BeatEvent> Beats { get; } = new();
+    public EventPool<SyncedEvent> Synced { get; } = new();
+
     public override ulong CalculateChecksum() =>
         Checksum64.Compute(MemoryMarshal.AsBytes(new ReadOnlySpan<CounterState>(ref State)));
 
@@ -148,9 +153,9 @@ internal sealed class CounterSystem(int leakFromTick) : SystemBase<CounterFrame>
         }
         // A hit carries every player's state, so a hit on a predicted tick may carry the wrong value.
         for (int p = 0; p < f.Players; p++)
-            if ((hits & (1u << p)) != 0) f.AddEvent(HitEvent.Take(p, total & 0xFFFF));
-        if (f.Number % 30 == 0) f.AddEvent(BeatEvent.Take(f.Number));
-        if (f.Number % 50 == 0) f.AddEvent(SyncedEvent.Take(f.Number));
+            if ((hits & (1u << p)) != 0) f.AddEvent(HitEvent.Take(f.Hits, p, total & 0xFFFF));
+        if (f.Number % 30 == 0) f.AddEvent(BeatEvent.Take(f.Beats, f.Number));
+        if (f.Number % 50 == 0) f.AddEvent(SyncedEvent.Take(f.Synced, f.Number));
 
         _calls++;
         if (f.Number >= leakFromTick) s.Score[0] += _calls;
@@ -177,13 +182,12 @@ internal sealed class EventLog
 
 internal sealed class HitEvent : EventBase<HitEvent>
 {
-    private static readonly EventPool<HitEvent> Pool = new();
     public int Player;
     public int Value;
 
-    public static HitEvent Take(int player, int value)
+    public static HitEvent Take(EventPool<HitEvent> pool, int player, int value)
     {
-        var ev = Pool.Take();
+        var ev = pool.Take();
         ev.Player = player;
         ev.Value = value;
         return ev;
@@ -196,12 +200,11 @@ internal sealed class HitEvent : EventBase<HitEvent>
 
 internal sealed class BeatEvent : EventBase<BeatEvent>
 {
-    private static readonly EventPool<BeatEvent> Pool = new();
     public int At;
 
-    public static BeatEvent Take(int at)
+    public static BeatEvent Take(EventPool<BeatEvent> pool, int at)
     {
-        var ev = Pool.Take();
+        var ev = pool.Take();
         ev.At = at;
         return ev;
     }
@@ -213,12 +216,11 @@ internal sealed class BeatEvent : EventBase<BeatEvent>
 
 internal sealed class SyncedEvent : EventBase<SyncedEvent>
 {
-    private static readonly EventPool<SyncedEvent> Pool = new();
     public int At;
 
-    public static SyncedEvent Take(int at)
+    public static SyncedEvent Take(EventPool<SyncedEvent> pool, int at)
     {
-        var ev = Pool.Take();
+        var ev = pool.Take();
         ev.At = at;
         return ev;
     }

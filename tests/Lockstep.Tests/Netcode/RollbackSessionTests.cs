@@ -131,6 +131,7 @@ public class RollbackSessionTests
             Assert.Equal(offline.Checksums, sim.VerifiedChecksums(p).Take(ticks).Select(c => c.Checksum));
             Assert.Equal(Enumerable.Range(1, ticks), sim.VerifiedChecksums(p).Take(ticks).Select(c => c.Tick));
             Assert.Null(peer.Desync);
+            Assert.Equal((0, 0), (peer.Stats.DroppedMessages, peer.Stats.ConflictingInputs)); // an honest network brings no bad message
             Assert.InRange(peer.Stats.Rollbacks, 1, int.MaxValue);
             Assert.InRange(peer.Stats.MaxRollback, 1, RollbackOptions.MaxPredictionWindow);
 
@@ -144,6 +145,7 @@ public class RollbackSessionTests
         sim.RunFor(TimeSpan.FromSeconds(1)); // the last checksums reach the relay
         Assert.InRange(sim.Relay.ComparedThrough, ticks, int.MaxValue);
         Assert.Null(sim.Relay.Desync);
+        Assert.Equal(0, sim.Relay.DroppedMessages);
     }
 
     [Fact]
@@ -210,34 +212,49 @@ public class RollbackSessionTests
 
 public class MalformedMessageTests
 {
-    private static byte[] Message(MessageKind kind, uint sequence, Action<NetFixtureWriter> body)
+    private delegate void BodyWriter(ref MessageWriter writer);
+
+    private static byte[] Message(MessageKind kind, uint sequence, BodyWriter body)
     {
         var buffer = new byte[1024];
-        var writer = new NetFixtureWriter(NetProtocol.Begin(buffer, kind, sequence));
-        body(writer);
+        var writer = NetProtocol.Begin(buffer, kind, sequence);
+        body(ref writer);
         return buffer.AsSpan(0, writer.Finish()).ToArray();
     }
 
-    private static byte[] InputsOf(int player, int firstTick, uint sequence, params byte[][] records) => Message(MessageKind.Inputs, sequence, w =>
-    {
-        w.Header(player, firstTick, records.Length);
-        foreach (var record in records) w.Entry(record);
-    });
+    private static byte[] InputsOf(int player, int firstTick, uint sequence, params byte[][] records) =>
+        Message(MessageKind.Inputs, sequence, (ref MessageWriter w) =>
+        {
+            NetProtocol.WriteInputsHeader(ref w, player, 0, firstTick, records.Length);
+            foreach (var record in records) NetProtocol.TryWriteEntry(ref w, 0, default, false, record);
+        });
+
+    private static byte[] Ack(int tick0, int tick1) =>
+        Message(MessageKind.Ack, 500_000, (ref MessageWriter w) => NetProtocol.WriteAck(ref w, [tick0, tick1], 0));
+
+    private static byte[] Checksums(int player) =>
+        Message(MessageKind.Checksums, 500_000, (ref MessageWriter w) => NetProtocol.WriteChecksums(ref w, player, 1, 1, [1UL]));
+
+    private static byte[] Desync() =>
+        Message(MessageKind.Desync, 500_000, (ref MessageWriter w) => NetProtocol.WriteDesync(ref w, 1, [1UL, 2UL]));
 
     // What reaches peer 1 as if from the relay: each must be dropped with a log line saying why.
     public static TheoryData<string, byte[], string> ToPeer()
     {
         var data = new TheoryData<string, byte[], string>();
         foreach (var row in NetProtocolTests.BadMessages())
-            data.Add((string)row[0], (byte[])row[1], (string)row[2]);
+        {
+            var (what, message, reason) = ((string)row[0], (byte[])row[1], (string)row[2]);
+            data.Add(what, message, message[1] == (byte)MessageKind.Checksums ? "unexpected Checksums" : reason);
+        }
         data.Add("an old sequence number", InputsOf(0, 1, 1, [0xFF, 0xFF]), "out of order");
         data.Add("inputs that skip ahead", InputsOf(0, 5000, 500_000, [0, 0]), "out of order");
-        data.Add("a sequence number from nowhere", InputsOf(0, 1, 3_000_000_000, [0xFF, 0xFF]), "far ahead");
+        data.Add("a sequence number from nowhere", InputsOf(0, 1, 100_000_000, [0xFF, 0xFF]), "far ahead");
         data.Add("its own inputs sent back", InputsOf(1, 1, 500_000, [0, 0]), "own inputs");
         data.Add("a record too short to read", InputsOf(0, 1, 500_000, [0x01]), "truncated input record");
         data.Add("a record with bytes left over", InputsOf(0, 1, 500_000, [0x01, 0x02, 0x03]), "left over");
-        data.Add("an ack of ticks never sent", Message(MessageKind.Ack, 500_000, w => w.Ack(1_000_000, 1_000_000)), "has not sent");
-        data.Add("checksums, which only the relay takes", Message(MessageKind.Checksums, 500_000, w => w.Checksums()), "unexpected Checksums");
+        data.Add("an ack of ticks never sent", Ack(1_000_000, 1_000_000), "has not sent");
+        data.Add("checksums, which only the relay takes", Checksums(0), "unexpected Checksums");
         return data;
     }
 
@@ -255,7 +272,7 @@ public class MalformedMessageTests
                 sim.RelayEndpoint.Send(sim.PeerEndpoint(1).Address, message);
             }
             Finish(sim, offline);
-            Assert.InRange(sim.Peers[1].Stats.DroppedMessages, 20, int.MaxValue);
+            Assert.InRange(sim.Peers[1].Stats.DroppedMessages + sim.Peers[1].Stats.StaleMessages, 20, int.MaxValue);
         }
         Assert.True(capture.Entries.Any(e => e.Message.Contains("Player 1: dropped") && e.Message.Contains(reason)), what);
     }
@@ -264,8 +281,8 @@ public class MalformedMessageTests
     {
         { "inputs claiming the other player", InputsOf(1, 1, 500_000, [0, 0]), "sent inputs for player 1" },
         { "inputs that skip ahead", InputsOf(0, 9000, 500_000, [0, 0]), "out of order" },
-        { "checksums claiming the other player", Message(MessageKind.Checksums, 500_000, w => w.Checksums(player: 1)), "sent checksums for player 1" },
-        { "a desync report, which only the relay sends", Message(MessageKind.Desync, 500_000, w => w.Desync()), "unexpected Desync" },
+        { "checksums claiming the other player", Checksums(1), "sent checksums for player 1" },
+        { "a desync report, which only the relay sends", Desync(), "unexpected Desync" },
         { "a header and nothing else", InputsOf(0, 1, 7, [0, 0])[..NetProtocol.HeaderSize], "truncated" },
     };
 
@@ -286,7 +303,7 @@ public class MalformedMessageTests
                 stranger.Send(sim.PeerEndpoint(0).Address, message);
             }
             Finish(sim, offline);
-            Assert.InRange(sim.Relay.DroppedMessages, 40, int.MaxValue);
+            Assert.InRange(sim.Relay.DroppedMessages + sim.Relay.StaleMessages, 40, int.MaxValue);
         }
         Assert.True(capture.Entries.Any(e => e.Message.Contains("Relay: dropped") && e.Message.Contains(reason)), what);
         Assert.True(capture.Contains(LogLevel.Warning, "Relay: dropped a message from 3, which does not play in this session"));
@@ -312,20 +329,36 @@ public class MalformedMessageTests
     }
 }
 
-/// <summary>Writes message bodies for the malformed-message tables.</summary>
-internal ref struct NetFixtureWriter(MessageWriter writer)
+public class TimeSyncTests
 {
-    private MessageWriter _writer = writer;
+    // Peer 1 starts a second late: peer 0 runs ahead and keeps hitting the end of its window
+    // unless it holds back ticks until both run in step.
+    private static (int EarlyWaits, int LateWaits, int TickGap) RunLateStart(bool timeSync)
+    {
+        using var sim = new NetworkSimulation(new CounterGameFactory(), CounterGame.Config(1), new SessionConfig { PlayerCount = 2 },
+            new NetworkSimulationOptions
+            {
+                Seed = 2,
+                Hop = NetworkSimulationOptions.HopFor(100, 30, 0.05),
+                TimeSync = timeSync,
+                StartTimes = [TimeSpan.Zero, TimeSpan.FromSeconds(1)],
+            },
+            _ => new HumanInputs(3));
+        sim.RunFor(TimeSpan.FromSeconds(15));
+        int early = sim.Peers[0].Stats.Waits, late = sim.Peers[1].Stats.Waits;
+        sim.RunFor(TimeSpan.FromSeconds(20));
+        return (sim.Peers[0].Stats.Waits - early, sim.Peers[1].Stats.Waits - late, sim.Peers[0].Tick - sim.Peers[1].Tick);
+    }
 
-    public void Header(int player, int firstTick, int count) => NetProtocol.WriteInputsHeader(ref _writer, player, 0, firstTick, count);
+    [Fact]
+    public void A_peer_ahead_in_time_holds_back_ticks_until_both_run_in_step()
+    {
+        var without = RunLateStart(timeSync: false);
+        var with = RunLateStart(timeSync: true);
 
-    public void Entry(byte[] record) => NetProtocol.TryWriteEntry(ref _writer, 0, default, false, record);
-
-    public void Ack(int tick0, int tick1) => NetProtocol.WriteAck(ref _writer, [tick0, tick1], 0);
-
-    public void Checksums(int player = 0) => NetProtocol.WriteChecksums(ref _writer, player, 1, 1, [1UL]);
-
-    public void Desync() => NetProtocol.WriteDesync(ref _writer, 1, [1UL, 2UL]);
-
-    public readonly int Finish() => _writer.Finish();
+        Assert.InRange(without.EarlyWaits, 400, int.MaxValue); // a stall every other frame or so
+        Assert.InRange(with.EarlyWaits, 0, 20);
+        Assert.InRange(with.LateWaits, 0, 20);
+        Assert.InRange(with.TickGap, -2, 2);
+    }
 }

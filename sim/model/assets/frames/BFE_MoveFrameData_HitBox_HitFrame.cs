@@ -36,7 +36,7 @@ public enum BFE_Enum_Hit_Type
 /// landed and the cooldown between them; every box of the record points at that entity. What a
 /// landed hit does is in the record's <c>Attack</c> and <c>AffectTarget_</c> operations.
 /// </summary>
-public partial class BFE_MoveFrameData_HitBox_HitFrame : BFE_MoveFrameData_HitBox
+public partial class BFE_MoveFrameData_HitBox_HitFrame : BFE_MoveFrameData_HitBox<BFE_HitboxEntity_Hit>
 {
     public BFE_Enum_Attack_Type attack_type;
 
@@ -199,46 +199,16 @@ public partial class BFE_MoveFrameData_HitBox_HitFrame : BFE_MoveFrameData_HitBo
         }
         if (attack == null) return;
 
-        // Replace this record's boxes of the move (not those of its sibling records).
-        if (force_create)
-        {
-            var boxes = f.GetAllBFE_HitboxEntity_Hits(false);
-            while (boxes.Next())
-                if (MadeBy(boxes.Current->Signature, owner, move))
-                {
-                    boxes.Current->Signature.Owner = default;
-                    f.DestroyBFE_HitboxEntity_Hit(boxes.Current);
-                }
-        }
-
-        var attackRef = attack->EntityRef;
-        foreach (var box in hitboxes)
-        {
-            if (!StartsNow(box, local_frame_number, force_create)) continue;
-            var e = f.CreateBFE_HitboxEntity_Hit();
-            if (e == null)
-            {
-                LogPoolFull("hit box", this, owner);
-                continue;
-            }
-            e->Signature.Owner = owner;
-            e->Signature.Move_Entity = move;
-            e->Signature.Frame_Data = Reference;
-            e->Signature.Frame_To_Destroy = FramesToDestroy(box, local_frame_number);
-            e->Fields.Relation = box.relation;
-            e->Fields.Center = box.center;
-            e->Fields.Extends = box.extends;
-            e->Fields.Body_Position = box.body_position;
-            e->Fields.Attack = attackRef;
-            UpdatePosition(f, e, owner);
-        }
+        CreateBoxes(f, local_frame_number, owner, move, force_create, attack->EntityRef);
     }
 
-    /// <summary>Places the box in the world: its centre relative to its reference point, x mirrored by the owner's facing.</summary>
-    public unsafe void UpdatePosition(Frame f, BFE_HitboxEntity_Hit* hitbox_entity, EntityRefBFE_CharacterEntity owner)
+    protected override string BoxKind => "hit box";
+
+    /// <summary>A hit box also carries the height class it strikes at and the record's attack entity.</summary>
+    protected override unsafe void OnBoxCreated(BFE_HitboxEntity_Hit* hitbox_entity, BFE_Hitbox box, EntityRefBFE_AttackEntity attack)
     {
-        if (hitbox_entity == null) return;
-        hitbox_entity->Fields.Position = BFE_GameSystem_Helper.GetRelativePosition(f, hitbox_entity->Fields.Center, owner, hitbox_entity->Fields.Relation);
+        hitbox_entity->Fields.Body_Position = box.body_position;
+        hitbox_entity->Fields.Attack = attack;
     }
 
     // ---- validity ----------------------------------------------------------------------------

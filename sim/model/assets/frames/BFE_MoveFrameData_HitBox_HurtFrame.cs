@@ -6,7 +6,7 @@ namespace Brackenfall.Sim;
 /// A hurt record: its boxes can be hit. While the record runs it also sets whether its owner
 /// may block, is blocking, and how many hits its body armour absorbs.
 /// </summary>
-public class BFE_MoveFrameData_HitBox_HurtFrame : BFE_MoveFrameData_HitBox
+public class BFE_MoveFrameData_HitBox_HurtFrame : BFE_MoveFrameData_HitBox<BFE_HitboxEntity_Hurt>
 {
     /// <summary>The owner may block while the record's frames run.</summary>
     public bool can_defence;
@@ -48,48 +48,9 @@ public class BFE_MoveFrameData_HitBox_HurtFrame : BFE_MoveFrameData_HitBox
             character->BFE_CharacterBodyEffect.effect_type = BFE_Enum_BodyEffectType.NONE;
     }
 
-    public override unsafe void OnCreateHitboxEntity(Frame f, int local_frame_number, EntityRefBFE_CharacterEntity owner, bool force_create)
-    {
-        var character = f.GetBFE_CharacterEntity(owner);
-        if (character == null) return;
-        var move = character->Current_Move;
+    protected override string BoxKind => "hurt box";
 
-        if (force_create)
-        {
-            var boxes = f.GetAllBFE_HitboxEntity_Hurts(false);
-            while (boxes.Next())
-                if (MadeBy(boxes.Current->Signature, owner, move))
-                {
-                    boxes.Current->Signature.Owner = default;
-                    f.DestroyBFE_HitboxEntity_Hurt(boxes.Current);
-                }
-        }
-
-        foreach (var box in hitboxes)
-        {
-            if (!StartsNow(box, local_frame_number, force_create)) continue;
-            var e = f.CreateBFE_HitboxEntity_Hurt();
-            if (e == null)
-            {
-                LogPoolFull("hurt box", this, owner);
-                continue;
-            }
-            e->Signature.Owner = owner;
-            e->Signature.Move_Entity = move;
-            e->Signature.Frame_Data = Reference;
-            e->Signature.Frame_To_Destroy = FramesToDestroy(box, local_frame_number);
-            e->Fields.Relation = box.relation;
-            e->Fields.Center = box.center;
-            e->Fields.Extends = box.extends;
-            e->Fields.Body_Position = box.body_position;
-            UpdatePosition(f, e, owner);
-        }
-    }
-
-    /// <summary>Places the box in the world: its centre relative to its reference point, x mirrored by the owner's facing.</summary>
-    public unsafe void UpdatePosition(Frame f, BFE_HitboxEntity_Hurt* hitbox_entity, EntityRefBFE_CharacterEntity owner)
-    {
-        if (hitbox_entity == null) return;
-        hitbox_entity->Fields.Position = BFE_GameSystem_Helper.GetRelativePosition(f, hitbox_entity->Fields.Center, owner, hitbox_entity->Fields.Relation);
-    }
+    /// <summary>A hurt box also carries the height class it is hit in.</summary>
+    protected override unsafe void OnBoxCreated(BFE_HitboxEntity_Hurt* hitbox_entity, BFE_Hitbox box, EntityRefBFE_AttackEntity attack) =>
+        hitbox_entity->Fields.Body_Position = box.body_position;
 }

@@ -6,51 +6,9 @@ namespace Brackenfall.Sim;
 /// A threat record: its boxes warn the opponent of a coming attack. An opponent inside one that
 /// holds back and may block starts guarding.
 /// </summary>
-public class BFE_MoveFrameData_HitBox_ThreadFrame : BFE_MoveFrameData_HitBox
+public class BFE_MoveFrameData_HitBox_ThreadFrame : BFE_MoveFrameData_HitBox<BFE_HitboxEntity_Thread>
 {
-    public override unsafe void OnCreateHitboxEntity(Frame f, int local_frame_number, EntityRefBFE_CharacterEntity owner, bool force_create)
-    {
-        var character = f.GetBFE_CharacterEntity(owner);
-        if (character == null) return;
-        var move = character->Current_Move;
-
-        if (force_create)
-        {
-            var boxes = f.GetAllBFE_HitboxEntity_Threads(false);
-            while (boxes.Next())
-                if (MadeBy(boxes.Current->Signature, owner, move))
-                {
-                    boxes.Current->Signature.Owner = default;
-                    f.DestroyBFE_HitboxEntity_Thread(boxes.Current);
-                }
-        }
-
-        foreach (var box in hitboxes)
-        {
-            if (!StartsNow(box, local_frame_number, force_create)) continue;
-            var e = f.CreateBFE_HitboxEntity_Thread();
-            if (e == null)
-            {
-                LogPoolFull("threat box", this, owner);
-                continue;
-            }
-            e->Signature.Owner = owner;
-            e->Signature.Move_Entity = move;
-            e->Signature.Frame_Data = Reference;
-            e->Signature.Frame_To_Destroy = FramesToDestroy(box, local_frame_number);
-            e->Fields.Relation = box.relation;
-            e->Fields.Center = box.center;
-            e->Fields.Extends = box.extends;
-            UpdatePosition(f, e, owner);
-        }
-    }
-
-    /// <summary>Places the box in the world: its centre relative to its reference point, x mirrored by the owner's facing.</summary>
-    public unsafe void UpdatePosition(Frame f, BFE_HitboxEntity_Thread* hitbox_entity, EntityRefBFE_CharacterEntity owner)
-    {
-        if (hitbox_entity == null) return;
-        hitbox_entity->Fields.Position = BFE_GameSystem_Helper.GetRelativePosition(f, hitbox_entity->Fields.Center, owner, hitbox_entity->Fields.Relation);
-    }
+    protected override string BoxKind => "threat box";
 
     /// <summary>
     /// A threat box of <paramref name="owner"/> touches a hurt box of <paramref name="target"/>:

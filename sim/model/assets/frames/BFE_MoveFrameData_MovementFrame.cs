@@ -80,37 +80,15 @@ public unsafe class BFE_MoveFrameData_MovementFrame : BFE_MoveFrameData
             }
         }
 
-        motion.Speed.X = ApplySpeed(m.set_speed_x, motion.Speed.X, m.speed_x, rate);
-        motion.Speed.Y = ApplySpeed(m.set_speed_y, motion.Speed.Y, m.speed_y, rate);
+        // Override holds a speed every tick; the additive methods add to it.
+        if (m.set_speed_x == BFE_Enum_SetNumberMethod.Override) motion.Speed.X = m.speed_x;
+        if (m.set_speed_y == BFE_Enum_SetNumberMethod.Override) motion.Speed.Y = m.speed_y;
+        m.AddSpeeds(ref motion.Speed, rate);
 
         motion.Auto_Correct_Orientation = m.auto_correct_orientation;
         motion.Cornor_Push = m.corner_push;
         if (m.corner_push) motion.Cornor_Push_Factor = m.corner_push_factor;
 
-        if (m.custom_physics)
-        {
-            motion.Custom_Physics = true;
-            motion.Floor_Height = m.floor_height;
-            motion.Gravity = m.gravity;
-            motion.Friction_Air = m.friction_air;
-            motion.Friction_Ground = m.friction_ground;
-        }
-        else
-        {
-            // The default physics: flat floor, gravity 77 (10 × 7 + 7), air friction 1, ground friction 10.
-            motion.Custom_Physics = false;
-            motion.Floor_Height = FP._0;
-            motion.Gravity = FP._10 * 7 + FP._7;
-            motion.Friction_Air = FP._1;
-            motion.Friction_Ground = FP._10;
-        }
+        m.ApplyPhysics(ref motion);
     }
-
-    /// <summary><c>Override</c> sets the value; the additive methods add it as a rate per second.</summary>
-    private static FP ApplySpeed(BFE_Enum_SetNumberMethod method, FP current, FP value, int rate) => method switch
-    {
-        BFE_Enum_SetNumberMethod.Override => value,
-        BFE_Enum_SetNumberMethod.Addictive or BFE_Enum_SetNumberMethod.Reset_Addictive => current + value / rate,
-        _ => current,
-    };
 }

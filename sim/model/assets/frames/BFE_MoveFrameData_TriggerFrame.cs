@@ -166,22 +166,18 @@ public unsafe class BFE_MoveFrameData_TriggerFrame : BFE_MoveFrameData
             ref var motion = ref x->BFE_CharacterMovement;
             if (first_valid_frame)
             {
-                motion.Speed.X = SetSpeed(v.set_speed_x, motion.Speed.X, v.speed_x);
-                motion.Speed.Y = SetSpeed(v.set_speed_y, motion.Speed.Y, v.speed_y);
+                motion.Speed.X = BFE_Movement.StartSpeed(v.set_speed_x, motion.Speed.X, v.speed_x);
+                motion.Speed.Y = BFE_Movement.StartSpeed(v.set_speed_y, motion.Speed.Y, v.speed_y);
                 motion.Auto_Correct_Orientation = v.auto_correct_orientation;
                 motion.Cornor_Push = v.corner_push;
                 if (v.flip_orientation) BFE_GameSystem_Helper.CharacterFlipOrientation(f, x);
             }
             else if (move_local_frame_number > Frame_Trigger_Int)
             {
-                int rate = f.SimulationRate;
-                if (v.set_speed_x is BFE_Enum_SetNumberMethod.Addictive or BFE_Enum_SetNumberMethod.Reset_Addictive)
-                    motion.Speed.X = motion.Speed.X + v.speed_x / rate;
-                if (v.set_speed_y is BFE_Enum_SetNumberMethod.Addictive or BFE_Enum_SetNumberMethod.Reset_Addictive)
-                    motion.Speed.Y = motion.Speed.Y + v.speed_y / rate;
+                v.AddSpeeds(ref motion.Speed, f.SimulationRate);
                 motion.Auto_Correct_Orientation = v.auto_correct_orientation;
                 motion.Cornor_Push = v.corner_push;
-                ApplyPhysics(ref motion, v);
+                v.ApplyPhysics(ref motion);
             }
         }
 
@@ -292,34 +288,6 @@ public unsafe class BFE_MoveFrameData_TriggerFrame : BFE_MoveFrameData
     {
         var player = f.GetPlayerData(c->Player);
         return player != null && move.move_equip_tag != null && player.Moveset_List.Contains(move.move_equip_tag);
-    }
-
-    private static FP SetSpeed(BFE_Enum_SetNumberMethod method, FP current, FP value) => method switch
-    {
-        BFE_Enum_SetNumberMethod.Override => value,
-        BFE_Enum_SetNumberMethod.Reset_Addictive => FP._0,
-        _ => current,
-    };
-
-    private static void ApplyPhysics(ref BFE_CharacterMovement motion, BFE_Movement v)
-    {
-        if (v.custom_physics)
-        {
-            motion.Custom_Physics = true;
-            motion.Floor_Height = v.floor_height;
-            motion.Gravity = v.gravity;
-            motion.Friction_Air = v.friction_air;
-            motion.Friction_Ground = v.friction_ground;
-        }
-        else
-        {
-            // Flat floor, gravity 77 (10 × 7 + 7), air friction 1, ground friction 10.
-            motion.Custom_Physics = false;
-            motion.Floor_Height = FP._0;
-            motion.Gravity = FP._10 * 7 + FP._7;
-            motion.Friction_Air = FP._1;
-            motion.Friction_Ground = FP._10;
-        }
     }
 
     private static int SetCounter(BFE_Enum_SetNumberMethod method, int current, int value, bool firstValidFrame) => method switch

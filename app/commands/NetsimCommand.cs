@@ -1,0 +1,100 @@
+using System.Globalization;
+using Brackenfall.App.Fight;
+using Brackenfall.Engine;
+using Brackenfall.Lockstep;
+using Brackenfall.Lockstep.Netcode;
+using Brackenfall.Sim;
+
+namespace Brackenfall.App;
+
+/// <summary>
+/// <c>netsim --seed N --ticks N --latency MS --jitter MS --loss P [--delay D]</c>: two peers play
+/// a fight with random buttons through a relay over the in-process network, on a virtual clock,
+/// until both have verified the given number of ticks. The latency and jitter are those of the
+/// way from one peer to the other through the relay (each hop carries half); the loss is per hop.
+/// With fight content in the content folder both fighters are in the fight, else the fight runs
+/// without fighters (inputs only). The last line is
+/// <c>result peers=2 verified=&lt;n&gt; rollbacks=&lt;r&gt; max_rollback=&lt;k&gt; desyncs=&lt;d&gt; checksum=&lt;16 hex&gt;</c>
+/// with the rollbacks of both peers, the longest rollback, the peers that saw a desync and the
+/// checksum of the last verified tick; the exit code is 1 when the peers did not get there or
+/// did not agree.
+/// </summary>
+public static class NetsimCommand
+{
+    private const int Peers = 2;
+
+    public static int Run(string[] args)
+    {
+        var line = new CommandLine(args, ["seed", "ticks", "latency", "jitter", "loss", "delay"], []);
+        int seed = line.Int("seed", 1);
+        int ticks = line.Int("ticks", 3600, min: 1, max: 10_000_000);
+        double latency = line.Double("latency", 100, 0, 10_000);
+        double jitter = line.Double("jitter", 30, 0, 10_000);
+        double loss = line.Double("loss", 0.05, 0, 1);
+        int delay = line.Int("delay", 0, min: 0, max: RollbackOptions.MaxInputDelay);
+
+        var roster = FightRoster.TryLoad(DataPaths.DefaultContentPath(), out var problem);
+        if (roster == null)
+        {
+            Console.WriteLine($"netsim: {problem}; the fight runs without fighters");
+            roster = FightRoster.Empty();
+        }
+        var config = new RuntimeConfig
+        {
+            Seed = seed,
+            statium_width = roster.StageWidth,
+            distance_max = roster.DistanceMax,
+            bfe_game_mode = BFE_Enum_GameMode.BF,
+        };
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"netsim: {Peers} peers, {ticks} ticks, {latency} ms ± {jitter} ms between peers, {loss:P1} loss per hop, input delay {delay}, {roster.Fighters.Count} fighter(s) in the content"));
+
+        var options = new NetworkSimulationOptions
+        {
+            Seed = unchecked((ulong)seed),
+            Peers = Peers,
+            Hop = NetworkSimulationOptions.HopFor(latency, jitter, loss),
+            InputDelay = delay,
+        };
+        using var sim = new NetworkSimulation(new FightGameFactory(roster.Assets), RuntimeConfig.ToByteArray(config),
+            new SessionConfig { PlayerCount = Peers }, options, _ => new RandomInput(seed));
+        if (roster.Fighters.Count > 0)
+        {
+            // Both fighters are driven by buttons: a computer-driven one keeps state outside the frames.
+            for (int p = 0; p < Peers; p++)
+                sim.Peers[p].SetPlayerData(RuntimePlayer.ToByteArray(new RuntimePlayer
+                {
+                    Type = BFE_Enum_CharacterType.Player_Character,
+                    Team = p == 0 ? BFE_Enum_CharacterTeam.Team_A : BFE_Enum_CharacterTeam.Team_B,
+                    Character_Data = new BFE_CharacterDataLink(roster.Fighters[p % roster.Fighters.Count]),
+                }), actorNumber: p + 1);
+        }
+
+        var limit = TimeSpan.FromSeconds(ticks / 60.0 * 4 + 60);
+        bool reached = sim.RunUntilVerified(ticks, limit);
+        sim.RunFor(TimeSpan.FromSeconds(2)); // the last checksums reach the relay
+
+        for (int p = 0; p < Peers; p++)
+        {
+            var stats = sim.Peers[p].Stats;
+            Console.WriteLine($"peer {p}: verified {sim.Peers[p].VerifiedTick}, rollbacks {stats.Rollbacks} (longest {stats.MaxRollback} ticks, " +
+                              $"{stats.ResimulatedTicks} ticks again), {stats.PredictedTicks} predicted ticks, {stats.Waits} waits, " +
+                              $"{stats.TimeSyncSkips} ticks held back, {stats.StaleMessages} stale and {stats.DroppedMessages} bad messages dropped");
+        }
+
+        int verified = reached ? ticks : sim.VerifiedTick;
+        int desyncs = sim.Peers.Count(p => p.Desync != null);
+        var checksums = Enumerable.Range(0, Peers).Select(p => ChecksumAt(sim.VerifiedChecksums(p), verified)).ToArray();
+        bool agree = checksums.All(c => c == checksums[0]);
+        if (!reached) Console.WriteLine($"netsim: the peers verified only {verified} of {ticks} ticks in {limit.TotalSeconds:0} s of simulated time");
+        if (sim.Peers.FirstOrDefault(p => p.Desync != null) is { } desynced) Console.WriteLine($"netsim: {desynced.Desync}");
+        if (!agree) Console.WriteLine("netsim: the peers' checksums of the last verified tick differ");
+
+        Console.WriteLine($"result peers={Peers} verified={verified} rollbacks={sim.Peers.Sum(p => p.Stats.Rollbacks)} " +
+                          $"max_rollback={sim.Peers.Max(p => p.Stats.MaxRollback)} desyncs={desyncs} checksum={checksums[0]:x16}");
+        return reached && desyncs == 0 && agree ? 0 : 1;
+    }
+
+    private static ulong ChecksumAt(IReadOnlyList<(int Tick, ulong Checksum)> trace, int tick) =>
+        tick >= 1 && tick <= trace.Count && trace[tick - 1].Tick == tick ? trace[tick - 1].Checksum : 0;
+}

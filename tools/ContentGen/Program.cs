@@ -1,0 +1,62 @@
+using Brackenfall.Game;
+using Brackenfall.Sim;
+
+namespace Brackenfall.ContentGen;
+
+/// <summary>
+/// Writes the sample roster into the content folder: contentgen [--out CONTENT_FOLDER] [--check].
+/// It owns content/characters/, content/stages/ and content/roster.json: files it no longer makes
+/// there are removed. With --check nothing is written and the exit code is 1 when the folder
+/// differs from what the generator makes.
+/// </summary>
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        string? output = null;
+        bool check = false;
+        for (int i = 0; i < args.Length; i++)
+        {
+            switch (args[i])
+            {
+                case "--out" when i + 1 < args.Length:
+                    output = args[++i];
+                    break;
+                case "--check":
+                    check = true;
+                    break;
+                default:
+                    Console.Error.WriteLine($"contentgen: unexpected argument \"{args[i]}\" (usage: contentgen [--out CONTENT_FOLDER] [--check])");
+                    return 2;
+            }
+        }
+        output ??= FightContent.FindRoot();
+        if (output == null)
+        {
+            Console.Error.WriteLine("contentgen: no content folder found; give one with --out");
+            return 2;
+        }
+
+        var files = Render();
+        var changes = ContentWriter.Sync(output, files, [FightContent.CharactersFolder, FightContent.StagesFolder], check);
+        foreach (var change in changes) Console.WriteLine(change);
+        Console.WriteLine(check
+            ? changes.Count == 0 ? $"content is up to date ({files.Count} files)" : $"{changes.Count} file(s) differ from the generator"
+            : $"{files.Count} files, {changes.Count} written or removed");
+        return check && changes.Count > 0 ? 1 : 0;
+    }
+
+    /// <summary>Every generated file with its text.</summary>
+    public static List<(string Path, string Text)> Render()
+    {
+        var (kits, stage, index) = Roster.Build();
+        var writer = new ContentWriter();
+        var files = new List<(string, string)>();
+        foreach (var kit in kits)
+            foreach (var file in kit.Files(BFE_ContentKinds.Registry))
+                files.Add((file.Path, writer.Render(file)));
+        files.Add(($"{FightContent.StagesFolder}/{stage.stage_name}.json", writer.Render(new OutputFile("", FightContent.StageKinds, [stage]))));
+        files.Add((BF_Roster.FileName, index.ToJson()));
+        return files;
+    }
+}
