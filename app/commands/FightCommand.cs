@@ -110,7 +110,7 @@ public static class FightCommand
         var root = FightContent.FindRoot();
         if (root == null)
         {
-            Console.Error.WriteLine("brackenfall fight: no content folder found (looked for Brackenfall.slnx and content/ above the program and the working folder; BRACKENFALL_CONTENT names one)");
+            Console.Error.WriteLine("brackenfall fight: no content folder found (looked for Brackenfall.slnx and content/ above the program and the working folder; BRACKENFALL_CONTENT_DIR names one)");
             return null;
         }
         try

@@ -74,13 +74,13 @@ public sealed class FightContent
     }
 
     /// <summary>
-    /// The repository's content folder: BRACKENFALL_CONTENT when set, else the "content" folder
+    /// The repository's content folder: BRACKENFALL_CONTENT_DIR when set, else the "content" folder
     /// beside the first Brackenfall.slnx above the program, or above the working folder. Null when
     /// none is found.
     /// </summary>
     public static string? FindRoot()
     {
-        if (Environment.GetEnvironmentVariable("BRACKENFALL_CONTENT") is { Length: > 0 } configured) return configured;
+        if (Environment.GetEnvironmentVariable("BRACKENFALL_CONTENT_DIR") is { Length: > 0 } configured) return configured;
         foreach (var start in new[] { AppContext.BaseDirectory, Environment.CurrentDirectory })
             for (var dir = new DirectoryInfo(start); dir != null; dir = dir.Parent)
                 if (File.Exists(Path.Combine(dir.FullName, "Brackenfall.slnx")) && Directory.Exists(Path.Combine(dir.FullName, "content")))

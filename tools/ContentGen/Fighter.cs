@@ -43,6 +43,7 @@ internal static class Fighter
         k.Define("ground_bounce", () => new BFE_Condition_Event { event_code = BFE_Enum_Event.Ground_Bounce });
         k.Define("wall_bounce", () => new BFE_Condition_Event { event_code = BFE_Enum_Event.Wall_Bounce });
         k.Define("allow_teching", () => new BFE_Condition_Event { event_code = BFE_Enum_Event.Allow_Teching });
+        k.Define("combo_breaker_running", () => new BFE_Condition_Event { event_code = BFE_Enum_Event.InComboBreakerMode });
 
         k.Define("stock_1", () => Meter(BFE_Enum_MeterSelection.STOCK_1, BFE_Enum_MeterConditionSign.LARGER_OR_EQUAL, 1));
         k.Define("stock_2", () => Meter(BFE_Enum_MeterSelection.STOCK_2, BFE_Enum_MeterConditionSign.LARGER_OR_EQUAL, 1));
@@ -64,6 +65,7 @@ internal static class Fighter
         k.DefineGroup("ex_ready", ("skill_spec", AND), ("stock_spec", AND));
         k.DefineGroup("super_ready", ("skill_super", AND), ("super_bar_full", AND));
         k.DefineGroup("tech", ("allow_teching", AND), ("tap", AND));
+        k.DefineGroup("combo_breaker_ready", ("skill_super", AND), ("super_bar_full", AND), ("combo_breaker_running", NOT));
     }
 
     private static void InputConditions(Kit k)
@@ -118,6 +120,26 @@ internal static class Fighter
                 meter: new BFE_Meter { set_skill_stock_spec = BFE_Enum_SetNumberMethod.Addictive, skill_stock_spec = -1 })
             .Chain(0, end, "super_ready", move: "Super", reset: true, x: 0,
                 meter: new BFE_Meter { set_super_bar = BFE_Enum_SetNumberMethod.Override, super_bar = 0 }, freeze: superFreeze);
+    }
+
+    /// <summary>The combo breaker from a move under a hit: the super button with a full meter, while no breaker runs.</summary>
+    private static MoveBuilder Breaker(this MoveBuilder m) => m.Chain(0, m.Last, "combo_breaker_ready", move: "Combo_Breaker", reset: true);
+
+    /// <summary>
+    /// The combo breaker: it starts at once, clears the projectiles, and for a while turns the
+    /// super meter into a rage in which the team's hits hurt more (the breaker counters of the
+    /// match). Invincible while it bursts, it knocks back whatever stands around the fighter.
+    /// </summary>
+    private static void ComboBreaker(Kit k)
+    {
+        k.Move("Combo_Breaker", 40).Immediate().Next(Idle).Body().Hurt(HurtShape.None, 0, 20).Hurt(HurtShape.Stand, 21)
+            .Effect(0, sound: 14, effect: BFE_Effect_Type.Combo_Breaker, y: 1)
+            .Strike(new Strike
+            {
+                From = 3, To = 8, X = 0, Y = 1, W = 1.6m, H = 1.4m, Height = BFE_Enum_CharacterBodyPosition.ALL, Strength = BFE_Enum_Attack_Strength.Crush,
+                ComboBreaker = true, Defendable = false, Hp = 0, Rec = 0, Stun = Reaction_Knock_Back_Straight, Push = 10, Lift = 5,
+                AirStun = Reaction_Knock_Back_Straight, AirPush = 10, AirLift = 5, AirRecovery = false, SelfSp = 0, TargetSp = 0, ThreatFrom = null,
+            });
     }
 
     /// <summary>Every standard move but the attacks; idle and the walks branch into the attacks.</summary>
@@ -179,21 +201,27 @@ internal static class Fighter
         k.Move(Defence_Break, 40).Next(Idle).Body().Hurt(HurtShape.Stand).Effect(0, sound: 9);
         k.Move(Throw_Tech, 20).Next(Idle).Body().Hurt(HurtShape.None).Effect(0, sound: 8, effect: BFE_Effect_Type.Throw_Tech, y: 1);
 
-        // Hit stun; a heavy hit against the wall bounces the fighter off it.
+        // Hit stun; a heavy hit against the wall bounces the fighter off it. Under a hit, the super
+        // button with a full meter breaks the combo.
         foreach (var index in new[] { Reaction_Hit_High_Light, Reaction_Hit_Mid_Light, Reaction_Hit_Low_Light })
-            k.Move(index, 16).Next(Idle).Body().Hurt(HurtShape.Stand);
+            k.Move(index, 16).Next(Idle).Body().Hurt(HurtShape.Stand).Breaker();
         foreach (var index in new[] { Reaction_Hit_High_Heavy, Reaction_Hit_Mid_Heavy, Reaction_Hit_Low_Heavy })
             k.Move(index, 24).Next(Idle).Body().Hurt(HurtShape.Stand)
-                .Chain(0, 23, "wall_bounce", index: Reaction_Wall_Bounce_Stand);
+                .Chain(0, 23, "wall_bounce", index: Reaction_Wall_Bounce_Stand).Breaker();
+        ComboBreaker(k);
 
-        // Knock-downs and the moves that lead into them.
-        k.Move(Reaction_Knock_Down_FaceUp, 50).Next(Recovery_Ground_FaceUp).Body().Hurt(HurtShape.Ground);
-        k.Move(Reaction_Knock_Down_FaceDown, 50).Next(Recovery_Ground_FaceDown).Body().Hurt(HurtShape.Ground);
+        // Knock-downs and the moves that lead into them. The special button gets up at once from
+        // the floor (a quick stand) and flips out of a launch (an air recovery).
+        k.Move(Reaction_Knock_Down_FaceUp, 50).Next(Recovery_Ground_FaceUp).Body().Hurt(HurtShape.Ground)
+            .Chain(0, 49, "skill_spec", index: Recovery_Ground_FaceUp);
+        k.Move(Reaction_Knock_Down_FaceDown, 50).Next(Recovery_Ground_FaceDown).Body().Hurt(HurtShape.Ground)
+            .Chain(0, 49, "skill_spec", index: Recovery_Ground_FaceDown);
         k.Move(Reaction_Knock_Back_Spin, 26).Next(Reaction_Knock_Down_FaceDown).Body().Hurt(HurtShape.Stand)
             .Chain(0, 10, "tech", index: Throw_Tech);
         k.Move(Reaction_Knock_Back_Straight, 60).Next(Reaction_Knock_Down_FaceUp).Body().Hurt(HurtShape.Air)
             .Chain(1, 59, "wall_bounce", index: Reaction_Wall_Bounce_Air)
-            .Chain(2, 59, "ground_bounce", index: Reaction_Ground_Bounce_FaceUp);
+            .Chain(2, 59, "ground_bounce", index: Reaction_Ground_Bounce_FaceUp)
+            .Chain(6, 59, "skill_spec", index: Recovery_Air).Breaker();
         foreach (var (index, landing) in new[]
                  {
                      (Reaction_Knock_Up_Straight, Reaction_Ground_Bounce_FaceUp), (Reaction_Knock_Up_Wheel, Reaction_Ground_Bounce_FaceDown),
@@ -202,14 +230,18 @@ internal static class Fighter
             k.Move(index, 90).Next(landing == Reaction_Ground_Bounce_FaceUp ? Reaction_Knock_Down_FaceUp : Reaction_Knock_Down_FaceDown)
                 .Body().Hurt(HurtShape.Air)
                 .Chain(1, 89, "wall_bounce", index: Reaction_Wall_Bounce_Air)
-                .Chain(3, 89, "ground_bounce", index: landing);
+                .Chain(3, 89, "ground_bounce", index: landing)
+                .Chain(6, 89, "skill_spec", index: Recovery_Air).Breaker();
         k.Move(Reaction_Fall, 45).Next(Reaction_Knock_Down_FaceUp).Body().Hurt(HurtShape.None).Effect(20, sound: 10);
         k.Move(Reaction_Wall_Bounce_Air, 70).Next(Reaction_Knock_Down_FaceDown).Body().Hurt(HurtShape.Air)
             .Motion(0, 0, x: -4, y: 7, autoCorrect: false)
-            .Chain(3, 69, "ground_bounce", index: Reaction_Ground_Bounce_FaceDown);
+            .Chain(3, 69, "ground_bounce", index: Reaction_Ground_Bounce_FaceDown)
+            .Chain(6, 69, "skill_spec", index: Recovery_Air);
         k.Move(Reaction_Wall_Bounce_Stand, 26).Next(Idle).Body().Hurt(HurtShape.Stand).Motion(0, 0, x: -3);
-        k.Move(Reaction_Ground_Bounce_FaceUp, 18).Next(Reaction_Knock_Down_FaceUp).Body().Hurt(HurtShape.Ground);
-        k.Move(Reaction_Ground_Bounce_FaceDown, 18).Next(Reaction_Knock_Down_FaceDown).Body().Hurt(HurtShape.Ground);
+        k.Move(Reaction_Ground_Bounce_FaceUp, 18).Next(Reaction_Knock_Down_FaceUp).Body().Hurt(HurtShape.Ground)
+            .Chain(0, 17, "skill_spec", index: Recovery_Ground_FaceUp);
+        k.Move(Reaction_Ground_Bounce_FaceDown, 18).Next(Reaction_Knock_Down_FaceDown).Body().Hurt(HurtShape.Ground)
+            .Chain(0, 17, "skill_spec", index: Recovery_Ground_FaceDown);
 
         // Recoveries: a flip out of a juggle, and getting up, where a knocked-out fighter goes into its lose pose.
         k.Move(Recovery_Air, 90).Next(Jump_Landing).Body().Hurt(HurtShape.None)

@@ -61,6 +61,7 @@ internal sealed record Strike
     public bool AllowTech { get; init; }
     public bool Defendable { get; init; } = true;
     public bool HitsProjectiles { get; init; }
+    public bool ComboBreaker { get; init; }
 
     /// <summary>Super meter the attacker and the target gain on a landed hit.</summary>
     public int SelfSp { get; init; } = 20;
@@ -208,7 +209,7 @@ internal sealed class MoveBuilder
             hit_orientation_default = V(0, 90, 0), hit_orientation_random = V(10, 10, 10),
             hit_count_max = s.Hits, hit_interval = s.Interval,
             air_recovery = s.AirRecovery, wall_bounce = s.WallBounce, guard_break = s.GuardBreak, armor_break = s.ArmorBreak,
-            allow_teching = s.AllowTech, defendable = s.Defendable, does_hit_scene_obj = s.HitsProjectiles,
+            allow_teching = s.AllowTech, defendable = s.Defendable, does_hit_scene_obj = s.HitsProjectiles, combo_breaker = s.ComboBreaker,
             hit_stand_reaction = Reaction(s.Stun, s.Push, s.Lift, s.Hp, s.Rec, s.TargetSp),
             hit_air_reaction = Reaction(s.AirStun, s.AirPush, s.AirLift == 0 ? 0 : s.AirLift, s.Hp, s.Rec, s.TargetSp, air: true),
             defence_reaction = Reaction(s.Block, s.BlockPush, 0, s.ChipHp, s.ChipRec, s.TargetSp / 2),

@@ -38,13 +38,19 @@ public static class Program
         }
 
         var files = Render();
-        var changes = ContentWriter.Sync(output, files, [FightContent.CharactersFolder, FightContent.StagesFolder], check);
+        var changes = Sync(output, files, check);
         foreach (var change in changes) Console.WriteLine(change);
         Console.WriteLine(check
             ? changes.Count == 0 ? $"content is up to date ({files.Count} files)" : $"{changes.Count} file(s) differ from the generator"
             : $"{files.Count} files, {changes.Count} written or removed");
         return check && changes.Count > 0 ? 1 : 0;
     }
+
+    /// <summary>How the content folder differs from what the generator makes (new, changed and stale files); empty when it is up to date.</summary>
+    public static List<string> Differences(string contentRoot) => Sync(contentRoot, Render(), check: true);
+
+    private static List<string> Sync(string root, List<(string Path, string Text)> files, bool check) =>
+        ContentWriter.Sync(root, files, [FightContent.CharactersFolder, FightContent.StagesFolder], check);
 
     /// <summary>Every generated file with its text.</summary>
     public static List<(string Path, string Text)> Render()

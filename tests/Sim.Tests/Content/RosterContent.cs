@@ -33,12 +33,12 @@ internal static class RosterContent
 
     private static string Find([CallerFilePath] string source = "")
     {
-        if (Environment.GetEnvironmentVariable("BRACKENFALL_CONTENT") is { Length: > 0 } configured) return configured;
+        if (Environment.GetEnvironmentVariable("BRACKENFALL_CONTENT_DIR") is { Length: > 0 } configured) return configured;
         foreach (var start in new[] { Path.GetDirectoryName(source) ?? "", AppContext.BaseDirectory, Environment.CurrentDirectory })
             for (var dir = string.IsNullOrEmpty(start) ? null : new DirectoryInfo(start); dir != null; dir = dir.Parent)
                 if (File.Exists(Path.Combine(dir.FullName, "Brackenfall.slnx")) && File.Exists(Path.Combine(dir.FullName, "content", "roster.json")))
                     return Path.Combine(dir.FullName, "content");
-        throw new DirectoryNotFoundException("No content folder with a roster.json beside a Brackenfall.slnx was found; set BRACKENFALL_CONTENT.");
+        throw new DirectoryNotFoundException("No content folder with a roster.json beside a Brackenfall.slnx was found; set BRACKENFALL_CONTENT_DIR.");
     }
 
     /// <summary>A move of the character: a standard entry, or one reached through a chain.</summary>

@@ -166,4 +166,28 @@ public unsafe class RosterPlayTests
         fight.Hold(0, Input.Swipe_Down_Index);
         Assert.Contains("SD", fight.MovesOver(0, 6));
     }
+
+    [Fact]
+    public void Under_a_combo_a_full_meter_breaks_it_and_the_special_button_stands_up_at_once()
+    {
+        using var fight = new RosterFight();
+        fight.UntilPlay();
+        fight.CloseIn((FP)2);
+
+        // Player 2, hit by the string with a full meter, breaks the combo with the super button.
+        fight.Fighter(1)->BFE_CharacterMeter.SP = 1000;
+        fight.Hold(0, Input.Tap_Index);
+        Assert.True(fight.Until(() => fight.Move(1).StartsWith("Reaction_Hit_"), 30), "the tap never hit");
+        fight.Release(0);
+        fight.Hold(1, Input.Skill_Btn_Super_Index);
+        Assert.True(fight.Until(() => fight.Move(1) == "Combo_Breaker", 20), $"no combo breaker from {fight.Move(1)}");
+        fight.Release(1);
+        Assert.True(fight.Until(() => fight.Move(0) == "Reaction_Knock_Back_Straight", 20), "the breaker did not knock player 1 back");
+        Assert.True(fight.Frame.Global->ComboBreaker_TeamB > 0);
+
+        // Knocked down, player 1 gets up at once with the special button.
+        Assert.True(fight.Until(() => fight.Move(0) is "Reaction_Ground_Bounce_FaceUp" or "Reaction_Knock_Down_FaceUp", 120), fight.Move(0));
+        fight.Hold(0, Input.Skill_Btn_Spec_Index);
+        Assert.True(fight.Until(() => fight.Move(0) == "Recovery_Ground_FaceUp", 6), $"still {fight.Move(0)}");
+    }
 }

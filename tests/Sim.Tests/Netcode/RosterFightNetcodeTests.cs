@@ -97,31 +97,92 @@ public class RosterFightNetcodeTests
         }
     }
 
+    /// <summary>The events one client received (tick, id, hash), and those taken back.</summary>
+    private sealed class Client
+    {
+        public List<(int Tick, int Id, int Hash)> Received { get; } = new();
+        public List<(int Tick, int Id, int Hash)> Cancelled { get; } = new();
+
+        public List<(int, int, int)> Net(int ticks)
+        {
+            var net = Received.Where(e => e.Tick <= ticks).ToList();
+            foreach (var cancelled in Cancelled.Where(e => e.Tick <= ticks)) Assert.True(net.Remove(cancelled));
+            net.Sort();
+            return net;
+        }
+    }
+
+    // The fight's subscriber lists are shared by every game in the process; each game hands its
+    // events out with its own game object, which here is the client it belongs to.
+    private static void Deliver(EventBase ev, object? game)
+    {
+        if (game is Client client) client.Received.Add((ev.Tick, ev.Id, ev.GetHashCode()));
+    }
+
+    private static readonly Action<EventBFE_CharacterCreated, object?> Created = Deliver;
+    private static readonly Action<EventBFE_Sound, object?> Sound = Deliver;
+    private static readonly Action<EventBFE_Effect, object?> Effect = Deliver;
+    private static readonly Action<EventBFE_Body_Part_Change, object?> BodyPart = Deliver;
+    private static readonly Action<EventBFE_CameraEffect, object?> Camera = Deliver;
+
     [RosterFact]
-    public void Two_peers_fighting_on_a_bad_network_verify_what_the_offline_fight_computes()
+    public void Two_peers_fighting_on_a_bad_network_verify_what_the_offline_fight_computes_and_see_each_event_once()
     {
         const int ticks = 10_800;
-        var factory = new FightGameFactory(SampleRoster.Value!.Value.Db);
-        using var sim = new NetworkSimulation(factory, Config, new SessionConfig { PlayerCount = 2 },
-            new NetworkSimulationOptions { Seed = 5, Hop = NetworkSimulationOptions.HopFor(100, 30, 0.05) }, _ => new Human());
-        for (int p = 0; p < 2; p++) sim.Peers[p].SetPlayerData(Settings(p), actorNumber: p + 1);
-        Assert.True(sim.RunUntilVerified(ticks, TimeSpan.FromMinutes(6)));
+        EventBFE_CharacterCreated.OnRaisedFromGame += Created;
+        EventBFE_Sound.OnRaisedFromGame += Sound;
+        EventBFE_Effect.OnRaisedFromGame += Effect;
+        EventBFE_Body_Part_Change.OnRaisedFromGame += BodyPart;
+        EventBFE_CameraEffect.OnRaisedFromGame += Camera;
+        try
+        {
+            var factory = new FightGameFactory(SampleRoster.Value!.Value.Db);
+            using var sim = new NetworkSimulation(factory, Config, new SessionConfig { PlayerCount = 2 },
+                new NetworkSimulationOptions { Seed = 5, Hop = NetworkSimulationOptions.HopFor(100, 30, 0.05) }, _ => new Human());
+            var clients = new Client[2];
+            for (int p = 0; p < 2; p++)
+            {
+                var client = clients[p] = new Client();
+                sim.Peers[p].Game.Simulator.Events.Game = client;
+                sim.Peers[p].EventCancelled += (tick, id, hash) => client.Cancelled.Add((tick, id, hash));
+                sim.Peers[p].SetPlayerData(Settings(p), actorNumber: p + 1);
+            }
+            Assert.True(sim.RunUntilVerified(ticks, TimeSpan.FromMinutes(6)));
 
-        using var local = new LocalSession(factory, Config, new SessionConfig { PlayerCount = 2 }, record: false);
-        for (int p = 0; p < 2; p++)
-        {
-            local.SetInputProvider(p, new Human());
-            local.SetPlayerData(p, Settings(p), actorNumber: p + 1);
+            using var local = new LocalSession(factory, Config, new SessionConfig { PlayerCount = 2 }, record: false);
+            var offlineClient = new Client();
+            local.Game.Simulator.Events.Game = offlineClient;
+            for (int p = 0; p < 2; p++)
+            {
+                local.SetInputProvider(p, new Human());
+                local.SetPlayerData(p, Settings(p), actorNumber: p + 1);
+            }
+            var offline = new List<ulong>();
+            for (int i = 0; i < ticks; i++)
+            {
+                local.Step();
+                offline.Add(local.FrameVerified.CalculateChecksum());
+            }
+
+            Assert.NotEmpty(offlineClient.Received);
+            for (int p = 0; p < 2; p++)
+            {
+                Assert.Equal(offline, sim.VerifiedChecksums(p).Take(ticks).Select(c => c.Checksum));
+                Assert.Null(sim.Peers[p].Desync);
+                var received = clients[p].Received.Where(e => e.Tick <= ticks).ToList();
+                Assert.Equal(received.Count, received.Distinct().Count());
+                Assert.Equal(offlineClient.Net(ticks), clients[p].Net(ticks));
+            }
+            Assert.InRange(Characters((Frame)sim.Peers[0].FrameVerified), 2, int.MaxValue);
         }
-        var offline = new List<ulong>();
-        for (int i = 0; i < ticks; i++)
+        finally
         {
-            local.Step();
-            offline.Add(local.FrameVerified.CalculateChecksum());
+            EventBFE_CharacterCreated.OnRaisedFromGame -= Created;
+            EventBFE_Sound.OnRaisedFromGame -= Sound;
+            EventBFE_Effect.OnRaisedFromGame -= Effect;
+            EventBFE_Body_Part_Change.OnRaisedFromGame -= BodyPart;
+            EventBFE_CameraEffect.OnRaisedFromGame -= Camera;
         }
-        for (int p = 0; p < 2; p++) Assert.Equal(offline, sim.VerifiedChecksums(p).Take(ticks).Select(c => c.Checksum));
-        Assert.All(sim.Peers, peer => Assert.Null(peer.Desync));
-        Assert.InRange(Characters((Frame)sim.Peers[0].FrameVerified), 2, int.MaxValue);
     }
 
     private static unsafe int Characters(Frame frame)
