@@ -178,4 +178,32 @@ public unsafe class ValidityTests
         Assert.Equal(guards ? "Defence_Pose" : "Idle", moveName);
         Assert.Equal(guards, autoCorrect);
     }
+    [Fact]
+    public void A_second_threat_in_the_same_tick_does_not_restart_the_guard()
+    {
+        // Each guard change makes a new move entity; re-entering for every overlapping threat box
+        // would multiply the target's move entities and boxes within a tick.
+        var threat = With(new BFE_MoveFrameData_HitBox_ThreadFrame(), Box());
+        BFE_MoveData move = null!;
+        using var fx = new HitFixture(b => move = b.Move("Attack", threat));
+        int guardStarts = 0;
+        fx.Tick(f =>
+        {
+            var owner = fx.AddCharacter(f, BFE_Enum_CharacterTeam.Team_A, 0, Right, move);
+            var target = fx.AddCharacter(f, BFE_Enum_CharacterTeam.Team_B, 1, Left);
+            for (int i = 0; i < 3; i++)
+            {
+                var t = HitFixture.Get(f, target);
+                t->BFE_CharacterVortex.Can_Defence = true;
+                t->BFE_InputBuffer.Final_Movement = BFE_Enum_MovementInput.Backward;
+                t->BFE_InputBuffer.Final_Movement_State = BFE_Enum_InputState.Hold;
+                var before = t->Current_Move;
+                threat.Thread(f, owner, target);
+                if (HitFixture.Get(f, target)->Current_Move != before) guardStarts++;
+                Assert.True(HitFixture.Get(f, target)->BFE_CharacterVortex.Being_Thread);
+            }
+        });
+
+        Assert.Equal(1, guardStarts);
+    }
 }

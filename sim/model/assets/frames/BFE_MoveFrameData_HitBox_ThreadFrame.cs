@@ -43,7 +43,8 @@ public class BFE_MoveFrameData_HitBox_ThreadFrame : BFE_MoveFrameData_HitBox<BFE
         if (victim->BFE_CharacterVortex.Can_Defence
             && input.Final_Movement == BFE_Enum_MovementInput.Backward
             && input.Final_Movement_State != BFE_Enum_InputState.Not_Touched
-            && !victim->BFE_CharacterVortex.Next_Move_Data.IsValid)
+            && !victim->BFE_CharacterVortex.Next_Move_Data.IsValid
+            && !EnteredGuardThisTick(f, victim))
         {
             BFE_GameSystem_Helper.CharacterChangeMove(f, target, BFE_Enum_Move_Index.Defence_Pose, 1, BFE_Enum_MoveChain_EventCode.None);
             BFE_GameSystem_Helper.ExecuteCharacterChangeMove(f, target, BFE_Enum_MoveChain_EventCode.None);
@@ -53,6 +54,16 @@ public class BFE_MoveFrameData_HitBox_ThreadFrame : BFE_MoveFrameData_HitBox<BFE
         }
 
         victim->BFE_CharacterVortex.Being_Thread = true;
+    }
+
+    // A fighter already put into its guard by a threat this tick is not put into it again for the
+    // next overlapping box: each guard change makes new hurt boxes that the same pass visits, and
+    // re-entering for every one of them would multiply the boxes until the pools run out.
+    private static unsafe bool EnteredGuardThisTick(Frame f, BFE_CharacterEntity* victim)
+    {
+        var move = f.GetBFE_MoveEntity(victim->Current_Move);
+        return move != null && move->Start_On_Frame == f.Number
+            && BFE_GameSystem_Helper.IsCharacterMove(f, victim, BFE_Enum_Move_Index.Defence_Pose, move->Move_Data);
     }
 
     /// <summary>Clears the attack flags that threats gather; the threat pass does this on every character before it runs.</summary>
