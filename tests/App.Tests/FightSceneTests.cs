@@ -161,8 +161,10 @@ public unsafe class FightSceneTests
         Assert.Empty(log.Errors);
     }
 
-    private static string RepositoryContent([System.Runtime.CompilerServices.CallerFilePath] string here = "") =>
-        Path.GetFullPath(Path.Combine(Path.GetDirectoryName(here)!, "..", "..", "content"));
+    // Found from the test binaries (or the working folder), never from source paths, which a
+    // deterministic CI build maps away.
+    private static string RepositoryContent() =>
+        Brackenfall.Game.FightContent.FindRoot() ?? throw new DirectoryNotFoundException("no content folder was found");
 
     [Fact]
     public void The_repository_roster_fights_against_the_computer_with_every_box_outlined()
