@@ -3,6 +3,7 @@ using System.Globalization;
 using Brackenfall.Game;
 using Brackenfall.Lockstep;
 using Brackenfall.Lockstep.Assets.Json;
+using Brackenfall.Lockstep.Netcode;
 using Brackenfall.Sim;
 
 namespace Brackenfall.App;
@@ -10,23 +11,38 @@ namespace Brackenfall.App;
 /// <summary>
 /// <c>fight</c>: runs a whole fight without a window and prints, last,
 /// "result winner=A|B|draw rounds=a-b ticks=n checksum=16 hex digits" (the last frame's checksum).
-/// The options are declared once, in <see cref="Options"/>; each is read in <see cref="Parse"/>.
-/// Exit codes: 0 done, 1 a replay that differs or content that cannot be loaded, 2 a bad argument.
+/// A fight is one of rounds (the default), a practice fight against the training dummy, or a
+/// lesson; either fighter may be played by the computer opponent, and a fight may be played as a
+/// rollback check (<c>--sync-test K</c>). The options are declared once, in <see cref="Options"/>;
+/// each is read in <see cref="Parse"/>.
+/// Exit codes: 0 done, 1 a replay or sync test that differs or content that cannot be loaded, 2 a bad argument.
 /// </summary>
 public static class FightCommand
 {
     public const int DefaultMaxTicks = 60 * 60 * 15;
 
-    /// <summary>Every option: its name, the value it takes (null for a switch) and what it does.</summary>
-    public static readonly (string Name, string? Value, string Help)[] Options =
+    /// <summary>The largest base difficulty the command takes; the last profile of a character serves any beyond its list.</summary>
+    public const int MaxDifficulty = 20;
+
+    /// <summary>An option: its name, the value it takes (null for a switch), what it does, and whether it may be given more than once.</summary>
+    public sealed record Option(string Name, string? Value, string Help, bool Repeats = false);
+
+    /// <summary>Every option of the command.</summary>
+    public static readonly Option[] Options =
     [
-        ("p1", "ID", "player 1's character (team A), default _c01"),
-        ("p2", "ID", "player 2's character (team B), default _c02"),
-        ("seed", "N", "the fight's random seed, default 1; also seeds --inputs random"),
-        ("inputs", "random|FILE", "seeded random buttons for both players (default), or a script of per-tick buttons"),
-        ("max-ticks", "N", $"stop after N ticks even when the game has not ended, default {DefaultMaxTicks}"),
-        ("record", "FILE", "save the fight's recording (settings, inputs, per-tick checksums) as JSON"),
-        ("verify", "FILE", "replay a recording instead of fighting; exits 1 at the first tick whose checksum differs"),
+        new("p1", "ID", "player 1's character (team A), default _c01"),
+        new("p2", "ID", "player 2's character (team B), default _c02"),
+        new("seed", "N", "the fight's random seed, default 1; also seeds --inputs random"),
+        new("inputs", "random|FILE", "seeded random buttons for both players (default), or a script of per-tick buttons"),
+        new("max-ticks", "N", $"stop after N ticks even when the game has not ended, default {DefaultMaxTicks}"),
+        new("mode", "bf|training|tutorial", "rounds (default); a practice fight against the training dummy, which never ends; or a lesson (see --lesson)"),
+        new("cpu", "p1|p2|both", "the fighters the computer opponent plays; in training only p2, which then replaces the dummy"),
+        new("difficulty", "N", $"the computer opponent's base difficulty, 0 to {MaxDifficulty}, default {FightSetup.DefaultDifficulty}; it follows the health difference by up to {FightSetup.DefaultDifficultyRange} steps"),
+        new("dummy", "KEY=VALUE", $"a training dummy option, named after its settings field: {string.Join(", ", TrainingDummyOptions.Keys)} (repeatable)", Repeats: true),
+        new("lesson", "GUID", $"play this lesson (implies --mode tutorial; without it a tutorial plays {FightSetup.DefaultLesson}); player 1 learns, the lesson names both fighters"),
+        new("sync-test", "K", $"every tick, go back K ticks (1 to {SyncTest.MaxDepth}) and simulate them again; exits 1 at the first checksum that differs"),
+        new("record", "FILE", "save the fight's recording (settings, inputs, per-tick checksums) as JSON"),
+        new("verify", "FILE", "replay a recording instead of fighting; exits 1 at the first tick whose checksum differs"),
     ];
 
     /// <summary>What the command line asks for.</summary>
@@ -37,6 +53,15 @@ public static class FightCommand
         public int MaxTicks { get; set; } = DefaultMaxTicks;
         public string? Record { get; set; }
         public string? Verify { get; set; }
+
+        /// <summary>Which fighters the computer opponent plays: null, "p1", "p2" or "both".</summary>
+        public string? Cpu { get; set; }
+
+        /// <summary>The dummy options given, for the first line.</summary>
+        public List<string> Dummy { get; } = new();
+
+        /// <summary>The depth of a sync test, 0 for a plain fight.</summary>
+        public int SyncTest { get; set; }
     }
 
     public static int Run(string[] args)
@@ -47,7 +72,10 @@ public static class FightCommand
         var script = request.Verify == null && request.Inputs != "random" ? LoadScript(request.Inputs) : null;
         var content = LoadContent();
         if (content == null) return 1;
-        return replay != null ? Verify(content, replay) : Fight(content, request, script);
+        if (replay != null) return Verify(content, replay);
+        CheckCharacters(content, request);
+        if (request.SyncTest > 0) return SyncCheck(content, request, script);
+        return request.Settings.Mode == BFE_Enum_GameMode.Tutorial ? Lesson(content, request, script) : Fight(content, request, script);
     }
 
     private static InputScript LoadScript(string path)
@@ -68,7 +96,7 @@ public static class FightCommand
         {
             return Replay.Load(path);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             throw new CommandLineException($"the recording {path} cannot be read: {e.Message}");
         }
@@ -78,32 +106,128 @@ public static class FightCommand
         }
     }
 
-    /// <summary>Reads the options; a bad one throws <see cref="CommandLineException"/> (exit code 2).</summary>
+    /// <summary>Reads the options; a bad one, or a combination that cannot be played, throws <see cref="CommandLineException"/> (exit code 2).</summary>
     public static Request Parse(string[] args)
     {
         var line = new CommandLine(args,
             Options.Where(o => o.Value != null).Select(o => o.Name).ToArray(),
             Options.Where(o => o.Value == null).Select(o => o.Name).ToArray());
         foreach (var o in Options)
-            if (o.Value != null && line.All(o.Name).Count > 1) throw new CommandLineException($"--{o.Name} is given more than once");
+            if (o.Value != null && !o.Repeats && line.All(o.Name).Count > 1) throw new CommandLineException($"--{o.Name} is given more than once");
 
         var request = new Request();
-        request.Settings.P1 = line.String("p1", request.Settings.P1);
-        request.Settings.P2 = line.String("p2", request.Settings.P2);
-        request.Settings.Seed = line.Int("seed", request.Settings.Seed);
+        if (line.String("verify") is { } verify)
+        {
+            var fightOptions = Options.Select(o => o.Name).Where(n => n != "verify" && line.Has(n)).ToArray();
+            if (fightOptions.Length > 0)
+                throw new CommandLineException($"--verify replays a recording as it was made; drop {string.Join(", ", fightOptions.Select(o => "--" + o))}");
+            request.Verify = verify;
+            return request;
+        }
+
+        var settings = request.Settings;
+        settings.P1 = line.String("p1", settings.P1);
+        settings.P2 = line.String("p2", settings.P2);
+        settings.Seed = line.Int("seed", settings.Seed);
         request.Inputs = line.String("inputs", request.Inputs);
         request.MaxTicks = line.Int("max-ticks", request.MaxTicks, min: 1, max: 100_000_000);
         request.Record = line.String("record");
-        request.Verify = line.String("verify");
+        ReadMode(line, request);
+        ReadComputerOpponent(line, request);
+        ReadDummy(line, request);
 
-        if (request.Verify != null)
+        request.SyncTest = line.Int("sync-test", 0, min: 1, max: SyncTest.MaxDepth);
+        if (request.SyncTest > 0)
         {
-            var fightOptions = new[] { "p1", "p2", "seed", "inputs", "max-ticks", "record" }.Where(line.Has).ToArray();
-            if (fightOptions.Length > 0)
-                throw new CommandLineException($"--verify replays a recording as it was made; drop {string.Join(", ", fightOptions.Select(o => "--" + o))}");
+            if (request.Record != null) throw new CommandLineException("--sync-test makes no recording; drop --record");
+            // The computer-driven fighters keep scratch state outside the frame, which going back cannot restore.
+            foreach (var (name, team, type) in new[] { ("player 1", BFE_Enum_CharacterTeam.Team_A, settings.P1Type), ("player 2", BFE_Enum_CharacterTeam.Team_B, settings.P2Type) })
+                if (ComputerDrivenState.IsComputerDriven(settings.Mode, new RuntimePlayer { Team = team, Type = type }))
+                    throw new CommandLineException($"--sync-test cannot check this fight: {name}'s fighter is computer-driven ({Driver(settings.Mode, team, type)}), and its state lives outside the frame");
         }
         return request;
     }
+
+    private static void ReadMode(CommandLine line, Request request)
+    {
+        var settings = request.Settings;
+        string? mode = line.String("mode");
+        settings.Lesson = line.String("lesson");
+        if (settings.Lesson != null) mode ??= "tutorial";
+        settings.Mode = (mode ?? "bf") switch
+        {
+            "bf" => BFE_Enum_GameMode.BF,
+            "training" => BFE_Enum_GameMode.Training,
+            "tutorial" => BFE_Enum_GameMode.Tutorial,
+            _ => throw new CommandLineException($"--mode takes bf, training or tutorial, not \"{mode}\""),
+        };
+        if (settings.Lesson != null && settings.Mode != BFE_Enum_GameMode.Tutorial)
+            throw new CommandLineException("--lesson plays a lesson, which is a tutorial fight; drop --mode or make it tutorial");
+        if (settings.Mode == BFE_Enum_GameMode.Tutorial)
+        {
+            var named = new[] { "p1", "p2" }.Where(line.Has).ToArray();
+            if (named.Length > 0)
+                throw new CommandLineException($"a lesson names its own fighters; drop {string.Join(", ", named.Select(o => "--" + o))}");
+            // The lesson screen's commands reach the simulation from outside, so a recording would not replay.
+            if (request.Record != null) throw new CommandLineException("a lesson cannot be recorded (the lesson screen's commands are not part of a recording); drop --record");
+            settings.P2Type = BFE_Enum_CharacterType.AI_Character;
+        }
+    }
+
+    private static void ReadComputerOpponent(CommandLine line, Request request)
+    {
+        var settings = request.Settings;
+        request.Cpu = line.String("cpu");
+        switch (request.Cpu)
+        {
+            case null:
+                break;
+            case "p1" or "p2" or "both":
+                if (settings.Mode == BFE_Enum_GameMode.Tutorial)
+                    throw new CommandLineException("--cpu does not apply to a lesson: player 1 learns and the lesson drives player 2");
+                if (settings.Mode == BFE_Enum_GameMode.Training && request.Cpu != "p2")
+                    throw new CommandLineException("in training player 1 is the human player; --cpu p2 lets the computer opponent replace the dummy");
+                if (request.Cpu != "p2") settings.P1Type = BFE_Enum_CharacterType.AI_Character;
+                if (request.Cpu != "p1") settings.P2Type = BFE_Enum_CharacterType.AI_Character;
+                break;
+            default:
+                throw new CommandLineException($"--cpu takes p1, p2 or both, not \"{request.Cpu}\"");
+        }
+
+        settings.Difficulty = line.Int("difficulty", settings.Difficulty, min: 0, max: MaxDifficulty);
+        if (line.Has("difficulty") && request.Cpu == null && settings.Mode != BFE_Enum_GameMode.Tutorial)
+            throw new CommandLineException("--difficulty sets the computer opponent's strength, and no fighter is played by it; add --cpu");
+    }
+
+    private static void ReadDummy(CommandLine line, Request request)
+    {
+        var options = line.All("dummy");
+        if (options.Count == 0) return;
+        if (request.Settings.Mode != BFE_Enum_GameMode.Training) throw new CommandLineException("--dummy sets the training dummy; add --mode training");
+        if (request.Cpu != null) throw new CommandLineException("--dummy sets the training dummy, which --cpu p2 replaces by the computer opponent");
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var option in options)
+        {
+            int equals = option.IndexOf('=');
+            if (equals <= 0) throw new CommandLineException($"--dummy takes KEY=VALUE, not \"{option}\" (keys: {string.Join(", ", TrainingDummyOptions.Keys)})");
+            string key = option[..equals], value = option[(equals + 1)..];
+            if (!seen.Add(key)) throw new CommandLineException($"--dummy {key} is given more than once");
+            try
+            {
+                request.Dummy.Add($"{key}={request.Settings.Dummy.Set(key, value)}");
+            }
+            catch (ArgumentException e)
+            {
+                throw new CommandLineException("--dummy: " + e.Message);
+            }
+        }
+    }
+
+    // What drives a computer-driven fighter in the mode, for messages.
+    private static string Driver(BFE_Enum_GameMode mode, BFE_Enum_CharacterTeam team, BFE_Enum_CharacterType type) =>
+        mode == BFE_Enum_GameMode.Tutorial ? "the lesson's opponent"
+        : mode == BFE_Enum_GameMode.Training && team == BFE_Enum_CharacterTeam.Team_B && type == BFE_Enum_CharacterType.Player_Character ? "the training dummy"
+        : "the computer opponent";
 
     private static FightContent? LoadContent()
     {
@@ -130,25 +254,54 @@ public static class FightCommand
         }
     }
 
-    private static int Fight(FightContent content, Request request, InputScript? script)
+    // The fighters: a lesson names its own, the others must be roster characters.
+    private static void CheckCharacters(FightContent content, Request request)
     {
-        foreach (var id in new[] { request.Settings.P1, request.Settings.P2 })
+        var settings = request.Settings;
+        if (settings.Mode == BFE_Enum_GameMode.Tutorial)
+        {
+            string guid = settings.Lesson ?? FightSetup.DefaultLesson;
+            var lesson = content.Lesson(guid)
+                ?? throw new CommandLineException($"no lesson \"{guid}\" (the content has {string.Join(", ", content.Lessons.Select(l => l.Guid))})");
+            // Loading checked that both are roster characters.
+            settings.P1 = content.CharacterId(lesson.player_guid)!;
+            settings.P2 = content.CharacterId(lesson.cpu_guid)!;
+            return;
+        }
+        foreach (var id in new[] { settings.P1, settings.P2 })
             if (content.Roster.Character(id) == null)
                 throw new CommandLineException($"no character \"{id}\" (the roster has {string.Join(", ", content.Roster.CharacterIds)})");
+    }
 
+    // The first line: what is played, and how.
+    private static string Describe(Request request, InputScript? script)
+    {
+        var s = request.Settings;
+        var text = new System.Text.StringBuilder();
+        text.Append(s.Mode == BFE_Enum_GameMode.Tutorial ? $"lesson {s.Lesson ?? FightSetup.DefaultLesson}: " : "fight ");
+        text.Append($"{s.P1} vs {s.P2} seed={s.Seed} inputs={(script != null ? "script" : "random")}");
+        if (s.Mode == BFE_Enum_GameMode.Training) text.Append(" mode=training");
+        if (request.Cpu != null) text.Append($" cpu={request.Cpu} difficulty={s.Difficulty}");
+        foreach (var option in request.Dummy) text.Append(' ').Append(option);
+        if (request.SyncTest > 0) text.Append($" sync-test={request.SyncTest}");
+        return text.ToString();
+    }
+
+    private static IInputProvider Inputs(Request request, InputScript? script, LocalSession session) => script != null
+        ? new ScriptedFightInputs(script)
+        : new RandomFightInputs(request.Settings.Seed, () => session.FrameCurrent as Frame);
+
+    private static int Fight(FightContent content, Request request, InputScript? script)
+    {
         using var session = FightSetup.CreateSession(content, request.Settings, record: request.Record != null);
-        IInputProvider inputs = script != null
-            ? new ScriptedFightInputs(script)
-            : new RandomFightInputs(request.Settings.Seed, () => session.FrameCurrent as Frame);
+        var inputs = Inputs(request, script, session);
         for (int p = 0; p < FightSetup.PlayerCount; p++) session.SetInputProvider(p, inputs);
 
-        Console.WriteLine($"fight {request.Settings.P1} vs {request.Settings.P2} seed={request.Settings.Seed} inputs={(script != null ? "script" : "random")}");
+        Console.WriteLine(Describe(request, script));
         var clock = new Stopwatch();
         var result = HeadlessFight.Run(session, request.MaxTicks,
             round => Console.WriteLine($"round {round.Round} over at tick {round.Tick}: {round.TeamAWins}-{round.TeamBWins}"), clock);
-        double seconds = Math.Max(clock.Elapsed.TotalSeconds, 1e-9);
-        Console.Error.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"simulated {result.Ticks} ticks in {clock.Elapsed.TotalMilliseconds:0} ms ({result.Ticks / seconds:0} ticks per second)"));
+        ReportSpeed(result.Ticks, clock);
 
         if (request.Record != null)
         {
@@ -162,9 +315,48 @@ public static class FightCommand
                 return 1;
             }
         }
+        return End(result, request);
+    }
+
+    // A lesson, with the lesson screen's part played by the command: each step and session is
+    // printed as it passes, and a passed session goes on to the next one.
+    private static int Lesson(FightContent content, Request request, InputScript? script)
+    {
+        var lesson = content.Lesson(request.Settings.Lesson ?? FightSetup.DefaultLesson)!;
+        using var session = FightSetup.CreateSession(content, request.Settings, record: false);
+        var inputs = Inputs(request, script, session);
+        for (int p = 0; p < FightSetup.PlayerCount; p++) session.SetInputProvider(p, inputs);
+
+        Console.WriteLine(Describe(request, script));
+        var clock = new Stopwatch();
+        var result = HeadlessLesson.Run(session, lesson, request.MaxTicks, e => Console.WriteLine(e.ToString()), clock);
+        ReportSpeed(result.Ticks, clock);
+        return End(result, request);
+    }
+
+    private static int SyncCheck(FightContent content, Request request, InputScript? script)
+    {
+        Console.WriteLine(Describe(request, script));
+        var clock = Stopwatch.StartNew();
+        var (test, result) = FightSyncTest.Run(content, request.Settings, request.SyncTest, request.MaxTicks, script);
+        clock.Stop();
+        ReportSpeed(result.Ticks, clock);
+        Console.WriteLine(test.ToString());
+        return test.Passed ? End(result, request) : 1;
+    }
+
+    private static int End(FightResult result, Request request)
+    {
         if (!result.Ended) Console.WriteLine($"the game did not end within {request.MaxTicks} ticks (it is at {result.Progress})");
         Console.WriteLine(result.Line);
         return 0;
+    }
+
+    private static void ReportSpeed(int ticks, Stopwatch clock)
+    {
+        double seconds = Math.Max(clock.Elapsed.TotalSeconds, 1e-9);
+        Console.Error.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"simulated {ticks} ticks in {clock.Elapsed.TotalMilliseconds:0} ms ({ticks / seconds:0} ticks per second)"));
     }
 
     private static int Verify(FightContent content, Replay replay)

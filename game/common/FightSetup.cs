@@ -16,11 +16,26 @@ public sealed class FightSettings
     public string? Stage { get; set; }
 
     public BFE_Enum_GameMode Mode { get; set; } = BFE_Enum_GameMode.BF;
+
+    /// <summary>
+    /// The computer opponent's base difficulty; as in the game's fights against the computer it
+    /// follows the health difference by up to <see cref="DifficultyRange"/> steps either way.
+    /// </summary>
+    public int Difficulty { get; set; } = FightSetup.DefaultDifficulty;
+
+    public int DifficultyRange { get; set; } = FightSetup.DefaultDifficultyRange;
+
+    /// <summary>The training dummy's reactions and both health options (read in <c>Training</c>).</summary>
+    public TrainingDummyOptions Dummy { get; set; } = new();
+
+    /// <summary>The lesson of a <c>Tutorial</c> fight; null for the lesson played when none is named.</summary>
+    public string? Lesson { get; set; }
 }
 
 /// <summary>
 /// Turns <see cref="FightSettings"/> into what every peer of a fight receives: one
-/// <see cref="RuntimeConfig"/> (seed, stage as the map and its size, game mode) and one
+/// <see cref="RuntimeConfig"/> (seed, stage as the map and its size, game mode, the computer
+/// opponent's difficulty, the training dummy's options, the lesson) and one
 /// <see cref="RuntimePlayer"/> per player (player 1 on team A, player 2 on team B), and starts a
 /// local session over them.
 /// </summary>
@@ -28,10 +43,19 @@ public static class FightSetup
 {
     public const int PlayerCount = 2;
 
+    /// <summary>The computer opponent's difficulty when a fight names none: that of a new player.</summary>
+    public const int DefaultDifficulty = 2;
+
+    /// <summary>How far the difficulty follows the health difference in fights against the computer.</summary>
+    public const int DefaultDifficultyRange = 5;
+
+    /// <summary>The lesson a <c>Tutorial</c> fight plays when it names none.</summary>
+    public const string DefaultLesson = "758674ab-4b95-4d34-a1e6-36b632830674";
+
     public static RuntimeConfig CreateConfig(FightContent content, FightSettings settings)
     {
         var stage = content.Stage(settings.Stage);
-        return new RuntimeConfig
+        var config = new RuntimeConfig
         {
             Seed = settings.Seed,
             Map = new Lockstep.Assets.EngineAssetLink(stage.Guid),
@@ -40,7 +64,12 @@ public static class FightSetup
             distance_max = stage.distance_max,
             bfe_game_mode = settings.Mode,
             RecordingFlags = RecordingFlags.Default,
+            AI_difficulty = settings.Difficulty,
+            AI_difficulty_auto_adjust_range = settings.DifficultyRange,
+            tutor_lesson = settings.Mode == BFE_Enum_GameMode.Tutorial ? new BFE_TutorLessonLink(settings.Lesson ?? DefaultLesson) : default,
         };
+        settings.Dummy.ApplyTo(config);
+        return config;
     }
 
     /// <summary>A player's settings for a roster character; the moveset is left to the character's default.</summary>
@@ -55,6 +84,11 @@ public static class FightSetup
         };
     }
 
+    /// <summary>Both players' settings: player 1 on team A, player 2 on team B.</summary>
+    public static (RuntimePlayer P1, RuntimePlayer P2) CreatePlayers(FightContent content, FightSettings settings) =>
+        (CreatePlayer(content, settings.P1, BFE_Enum_CharacterTeam.Team_A, settings.P1Type),
+         CreatePlayer(content, settings.P2, BFE_Enum_CharacterTeam.Team_B, settings.P2Type));
+
     /// <summary>
     /// A local session of the fight with both players' settings queued for the first tick.
     /// Unknown characters or stages throw <see cref="ContentException"/> before anything starts.
@@ -62,8 +96,7 @@ public static class FightSetup
     public static LocalSession CreateSession(FightContent content, FightSettings settings, bool record)
     {
         var config = CreateConfig(content, settings);
-        var p1 = CreatePlayer(content, settings.P1, BFE_Enum_CharacterTeam.Team_A, settings.P1Type);
-        var p2 = CreatePlayer(content, settings.P2, BFE_Enum_CharacterTeam.Team_B, settings.P2Type);
+        var (p1, p2) = CreatePlayers(content, settings);
         var session = new LocalSession(new FightGameFactory(content.Fight), RuntimeConfig.ToByteArray(config),
             new SessionConfig { PlayerCount = PlayerCount }, record);
         session.SetPlayerData(0, RuntimePlayer.ToByteArray(p1), actorNumber: 1);

@@ -44,12 +44,13 @@ public sealed class InputScript
 
     public static InputScript Load(string path)
     {
+        if (string.IsNullOrEmpty(path)) throw new InputScriptException("no script file is named (the path is empty)");
         string text;
         try
         {
             text = File.ReadAllText(path);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             throw new InputScriptException($"{path}: cannot be read: {e.Message}");
         }

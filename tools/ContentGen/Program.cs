@@ -4,9 +4,9 @@ using Brackenfall.Sim;
 namespace Brackenfall.ContentGen;
 
 /// <summary>
-/// Writes the sample roster into the content folder: contentgen [--out CONTENT_FOLDER] [--check].
-/// It owns content/characters/, content/stages/ and content/roster.json: files it no longer makes
-/// there are removed. With --check nothing is written and the exit code is 1 when the folder
+/// Writes the sample roster and its lessons into the content folder: contentgen [--out CONTENT_FOLDER] [--check].
+/// It owns content/characters/, content/lessons/, content/stages/ and content/roster.json: files it
+/// no longer makes there are removed. With --check nothing is written and the exit code is 1 when the folder
 /// differs from what the generator makes.
 /// </summary>
 public static class Program
@@ -50,7 +50,7 @@ public static class Program
     public static List<string> Differences(string contentRoot) => Sync(contentRoot, Render(), check: true);
 
     private static List<string> Sync(string root, List<(string Path, string Text)> files, bool check) =>
-        ContentWriter.Sync(root, files, [FightContent.CharactersFolder, FightContent.StagesFolder], check);
+        ContentWriter.Sync(root, files, [FightContent.CharactersFolder, FightContent.LessonsFolder, FightContent.StagesFolder], check);
 
     /// <summary>Every generated file with its text.</summary>
     public static List<(string Path, string Text)> Render()
@@ -61,6 +61,8 @@ public static class Program
         foreach (var kit in kits)
             foreach (var file in kit.Files(BFE_ContentKinds.Registry))
                 files.Add((file.Path, writer.Render(file)));
+        foreach (var (path, lesson) in Lessons.Build(index))
+            files.Add((path, writer.Render(new OutputFile(path, BFE_ContentKinds.Registry, [lesson]))));
         files.Add(($"{FightContent.StagesFolder}/{stage.stage_name}.json", writer.Render(new OutputFile("", FightContent.StageKinds, [stage]))));
         files.Add((BF_Roster.FileName, index.ToJson()));
         return files;

@@ -61,24 +61,6 @@ internal static class Roster
         (c.Skill_Spec_CD_Max, c.Skill_Spec_CD_Regen, c.Skill_Spec_Stock_Max) = (spec.Cd, FP._1, spec.Stock);
     }
 
-    private static void Profile(Kit k, string name, params BFE_AI_Strategy[] strategies)
-    {
-        var ai = k.Named("ai/0", new BFE_AI { name = name });
-        ai.strategy_list.AddRange(strategies);
-        k.Character.character_AI_list.Add(new BFE_AILink(ai.Guid));
-        k.CharacterFileExtras.Add(ai);
-    }
-
-    private static BFE_AI_InputSequence Sequence(string name, int weight, params (BFE_Enum_AttackInput Attack, int Start, int Hold)[] inputs) => new()
-    {
-        name = name,
-        weight = weight,
-        inputs = inputs.Select(i => new BFE_AI_Input
-        {
-            attack_input = i.Attack, attack_input_state = BFE_Enum_InputState.Pressed, relative_start_frame = i.Start, hold_duration = i.Hold,
-        }).ToList(),
-    };
-
     // ---- _c01 ----------------------------------------------------------------------------------
 
     private static Kit Brawler()
@@ -202,18 +184,7 @@ internal static class Roster
             });
 
         k.ListStandardMoves();
-        Profile(k, "Brawler",
-            new BFE_AI_Strategy
-            {
-                name = "Pressure", weight = 10, optimal_distance = Kit.F(1.6m), optimal_distance_area = Kit.F(0.5m), non_sequence_weight = 12,
-                sequences =
-                [
-                    Sequence("String", 10, (BFE_Enum_AttackInput.Tap, 0, 3), (BFE_Enum_AttackInput.Tap, 9, 3), (BFE_Enum_AttackInput.Tap, 20, 3)),
-                    Sequence("Sweep", 4, (BFE_Enum_AttackInput.Swipe_Downward, 0, 3)),
-                    Sequence("Lunge", 3, (BFE_Enum_AttackInput.Swipe_Forward, 0, 3)),
-                    Sequence("Charge", 3, (BFE_Enum_AttackInput.Skill_A, 0, 3)),
-                ],
-            });
+        RosterProfiles.Brawler(k);
         return k;
     }
 
@@ -329,26 +300,7 @@ internal static class Roster
             .Spawn(42, great, 1.5m, 1.5m, "Meteor_Fly");
 
         k.ListStandardMoves();
-        Profile(k, "Zoner",
-            new BFE_AI_Strategy
-            {
-                name = "Keep away", weight = 10, optimal_distance = Kit.F(5.5m), optimal_distance_area = Kit.F(1.5m), non_sequence_weight = 10,
-                sequences =
-                [
-                    Sequence("Orb", 10, (BFE_Enum_AttackInput.Skill_A, 0, 3)),
-                    Sequence("Poke", 5, (BFE_Enum_AttackInput.Swipe_Downward, 0, 3)),
-                    Sequence("Crescent", 3, (BFE_Enum_AttackInput.Swipe_Upward, 0, 3)),
-                ],
-            },
-            new BFE_AI_Strategy
-            {
-                name = "Close in", weight = 5, optimal_distance = 2, optimal_distance_area = Kit.F(0.7m), non_sequence_weight = 10,
-                sequences =
-                [
-                    Sequence("String", 10, (BFE_Enum_AttackInput.Tap, 0, 3), (BFE_Enum_AttackInput.Tap, 10, 3), (BFE_Enum_AttackInput.Tap, 22, 3)),
-                    Sequence("Throw", 3, (BFE_Enum_AttackInput.Swipe_Backward, 0, 3)),
-                ],
-            });
+        RosterProfiles.Zoner(k);
         return (k, orb, great);
     }
 

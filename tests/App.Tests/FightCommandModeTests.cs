@@ -1,0 +1,137 @@
+namespace Brackenfall.App.Tests;
+
+/// <summary>
+/// The fight command's computer opponent, training, lesson and sync-test options, as a user runs
+/// them. They share the console with <see cref="FightCommandTests"/>, so they run in its collection.
+/// </summary>
+[Collection(nameof(FightCommandTests))]
+public sealed class FightCommandModeTests : IDisposable
+{
+    private const string DefaultLesson = "758674ab-4b95-4d34-a1e6-36b632830674";
+    private const string ResultLine = "^result winner=(A|B|draw) rounds=[0-9]+-[0-9]+ ticks=[0-9]+ checksum=[0-9a-f]{16}$";
+
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "brackenfall-fight-modes", Guid.NewGuid().ToString("N"));
+
+    public FightCommandModeTests() => Directory.CreateDirectory(_dir);
+
+    public void Dispose()
+    {
+        try
+        {
+            Directory.Delete(_dir, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+
+    private static (int Code, string[] Out, string Err) Run(params string[] args)
+    {
+        var (oldOut, oldErr) = (Console.Out, Console.Error);
+        var (output, error) = (new StringWriter(), new StringWriter());
+        Console.SetOut(output);
+        Console.SetError(error);
+        try
+        {
+            int code = Program.Main(["fight", .. args]);
+            return (code, output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries), error.ToString());
+        }
+        finally
+        {
+            Console.SetOut(oldOut);
+            Console.SetError(oldErr);
+        }
+    }
+
+    [Theory]
+    [InlineData(new[] { "--cpu", "p3" }, "--cpu takes p1, p2 or both, not \"p3\"")]
+    [InlineData(new[] { "--difficulty", "2" }, "no fighter is played by it; add --cpu")]
+    [InlineData(new[] { "--cpu", "both", "--difficulty", "-1" }, "--difficulty must lie in 0 to 20")]
+    [InlineData(new[] { "--mode", "arcade" }, "--mode takes bf, training or tutorial, not \"arcade\"")]
+    [InlineData(new[] { "--mode", "training", "--cpu", "p1" }, "in training player 1 is the human player")]
+    [InlineData(new[] { "--dummy", "dummy_idle_behavior=WalkLeft" }, "--dummy sets the training dummy; add --mode training")]
+    [InlineData(new[] { "--mode", "training", "--dummy", "dummy_mood=Happy" }, "no training dummy option \"dummy_mood\" (options: dummy_idle_behavior,")]
+    [InlineData(new[] { "--mode", "training", "--dummy", "dummy_health_option=Half" }, "dummy_health_option has no value \"Half\" (values: Full, FHGB, Critical)")]
+    [InlineData(new[] { "--mode", "training", "--dummy", "dummy_health_option" }, "--dummy takes KEY=VALUE")]
+    [InlineData(new[] { "--mode", "training", "--dummy", "dummy_health_option=Full", "--dummy", "dummy_health_option=Critical" }, "--dummy dummy_health_option is given more than once")]
+    [InlineData(new[] { "--lesson", "00000000-0000-4000-8000-000000000000" }, "no lesson \"00000000-0000-4000-8000-000000000000\" (the content has ")]
+    [InlineData(new[] { "--lesson", DefaultLesson, "--mode", "bf" }, "--lesson plays a lesson, which is a tutorial fight")]
+    [InlineData(new[] { "--lesson", DefaultLesson, "--p2", "_c02" }, "a lesson names its own fighters; drop --p2")]
+    [InlineData(new[] { "--lesson", DefaultLesson, "--cpu", "p2" }, "--cpu does not apply to a lesson")]
+    [InlineData(new[] { "--mode", "tutorial", "--record", "r.json" }, "a lesson cannot be recorded")]
+    [InlineData(new[] { "--sync-test", "4", "--cpu", "p2" }, "--sync-test cannot check this fight: player 2's fighter is computer-driven (the computer opponent)")]
+    [InlineData(new[] { "--sync-test", "4", "--mode", "training" }, "player 2's fighter is computer-driven (the training dummy)")]
+    [InlineData(new[] { "--sync-test", "4", "--lesson", DefaultLesson }, "player 2's fighter is computer-driven (the lesson's opponent)")]
+    [InlineData(new[] { "--sync-test", "65" }, "--sync-test must lie in 1 to 64")]
+    [InlineData(new[] { "--sync-test", "2", "--record", "r.json" }, "--sync-test makes no recording; drop --record")]
+    [InlineData(new[] { "--verify", "r.json", "--cpu", "both" }, "drop --cpu")]
+    [InlineData(new[] { "--inputs", "" }, "no script file is named (the path is empty)")]
+    public void A_bad_argument_is_one_line_and_exit_code_2(string[] args, string message)
+    {
+        var (code, output, error) = Run(args);
+        Assert.Equal(2, code);
+        Assert.Empty(output);
+        Assert.Single(error.Trim().Split('\n'));
+        Assert.Contains(message, error);
+    }
+
+    [Fact]
+    public void Two_computer_opponents_end_with_a_winner_and_the_same_last_line_on_every_run()
+    {
+        var first = Run("--cpu", "both", "--seed", "3");
+        var second = Run("--cpu", "both", "--seed", "3");
+
+        Assert.Equal(0, first.Code);
+        Assert.Equal("fight _c01 vs _c02 seed=3 inputs=random cpu=both difficulty=2", first.Out[0]);
+        Assert.Matches(ResultLine, first.Out[^1]);
+        Assert.DoesNotContain("winner=draw", first.Out[^1]);
+        Assert.Contains(first.Out, l => l.StartsWith("round 2 over at tick", StringComparison.Ordinal));
+        Assert.Equal(first.Out, second.Out);
+    }
+
+    [Fact]
+    public void A_lesson_prints_each_step_and_session_as_it_passes()
+    {
+        string script = Path.Combine(_dir, "lesson.inputs");
+        File.WriteAllText(script, "40-42 1 Menu_Press\n80-160 1 Right\n210-212 1 Jump\n421-432 1 Left\n480-482 1 Tap\n");
+
+        var (code, output, _) = Run("--mode", "tutorial", "--inputs", script);
+
+        Assert.Equal(0, code);
+        Assert.Equal(
+        [
+            $"lesson {DefaultLesson}: _c01 vs _c01 seed=1 inputs=script",
+            "session 1 step 1 passed at tick 40",
+            "session 1 step 2 passed at tick 159",
+            "session 1 step 3 passed at tick 224",
+            "session 1 passed at tick 257",
+            "session 2 step 1 passed at tick 427",
+            "session 2 step 2 passed at tick 485",
+            "session 2 passed at tick 524",
+            "lesson completed at tick 616",
+        ], output[..^1]);
+        Assert.Matches("^result winner=draw rounds=0-0 ticks=768 checksum=[0-9a-f]{16}$", output[^1]);
+    }
+
+    [Fact]
+    public void A_sync_test_that_passes_ends_with_the_fights_result_line()
+    {
+        var (code, output, _) = Run("--sync-test", "3", "--seed", "4", "--max-ticks", "900");
+        var plain = Run("--seed", "4", "--max-ticks", "900");
+
+        Assert.Equal(0, code);
+        Assert.Contains("sync test passed over 900 ticks", output);
+        Assert.Equal(plain.Out[^1], output[^1]);
+    }
+
+    [Fact]
+    public void A_training_fight_runs_until_its_tick_limit_with_the_dummy_options_it_names()
+    {
+        var (code, output, _) = Run("--mode", "training", "--dummy", "dummy_idle_behavior=walkright", "--dummy", "dummy_health_option=Critical", "--max-ticks", "600");
+
+        Assert.Equal(0, code);
+        Assert.Equal("fight _c01 vs _c02 seed=1 inputs=random mode=training dummy_idle_behavior=WalkRight dummy_health_option=Critical", output[0]);
+        Assert.Equal("the game did not end within 600 ticks (it is at PLAY)", output[^2]);
+        Assert.Matches("^result winner=draw rounds=0-0 ticks=600 ", output[^1]);
+    }
+}
