@@ -204,7 +204,6 @@ public static class FightCommand
         var options = line.All("dummy");
         if (options.Count == 0) return;
         if (request.Settings.Mode != BFE_Enum_GameMode.Training) throw new CommandLineException("--dummy sets the training dummy; add --mode training");
-        if (request.Cpu != null) throw new CommandLineException("--dummy sets the training dummy, which --cpu p2 replaces by the computer opponent");
         var seen = new HashSet<string>(StringComparer.Ordinal);
         foreach (var option in options)
         {
@@ -212,6 +211,9 @@ public static class FightCommand
             if (equals <= 0) throw new CommandLineException($"--dummy takes KEY=VALUE, not \"{option}\" (keys: {string.Join(", ", TrainingDummyOptions.Keys)})");
             string key = option[..equals], value = option[(equals + 1)..];
             if (!seen.Add(key)) throw new CommandLineException($"--dummy {key} is given more than once");
+            // With --cpu p2 the computer opponent plays instead of the dummy; the health options still apply.
+            if (request.Cpu != null && !key.EndsWith("_health_option", StringComparison.Ordinal) && TrainingDummyOptions.Keys.Contains(key))
+                throw new CommandLineException($"--dummy {key} sets a reaction of the training dummy, which --cpu p2 replaces by the computer opponent");
             try
             {
                 request.Dummy.Add($"{key}={request.Settings.Dummy.Set(key, value)}");

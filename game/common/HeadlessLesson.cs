@@ -68,7 +68,7 @@ public static class HeadlessLesson
 }
 
 /// <summary>Tells lesson events from the lesson state of consecutive frames.</summary>
-public sealed class LessonWatch(BFE_TutorLesson lesson)
+internal sealed class LessonWatch(BFE_TutorLesson lesson)
 {
     private BFE_Enum_GameProgress _progress = BFE_Enum_GameProgress.SYNCING;
     private int _session;

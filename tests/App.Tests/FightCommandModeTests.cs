@@ -54,6 +54,7 @@ public sealed class FightCommandModeTests : IDisposable
     [InlineData(new[] { "--mode", "training", "--dummy", "dummy_health_option=Half" }, "dummy_health_option has no value \"Half\" (values: Full, FHGB, Critical)")]
     [InlineData(new[] { "--mode", "training", "--dummy", "dummy_health_option" }, "--dummy takes KEY=VALUE")]
     [InlineData(new[] { "--mode", "training", "--dummy", "dummy_health_option=Full", "--dummy", "dummy_health_option=Critical" }, "--dummy dummy_health_option is given more than once")]
+    [InlineData(new[] { "--mode", "training", "--cpu", "p2", "--dummy", "dummy_on_block_behavior=Jump" }, "--dummy dummy_on_block_behavior sets a reaction of the training dummy, which --cpu p2 replaces")]
     [InlineData(new[] { "--lesson", "00000000-0000-4000-8000-000000000000" }, "no lesson \"00000000-0000-4000-8000-000000000000\" (the content has ")]
     [InlineData(new[] { "--lesson", DefaultLesson, "--mode", "bf" }, "--lesson plays a lesson, which is a tutorial fight")]
     [InlineData(new[] { "--lesson", DefaultLesson, "--p2", "_c02" }, "a lesson names its own fighters; drop --p2")]
