@@ -5,42 +5,13 @@ namespace Brackenfall.App.Tests;
 /// them. They share the console with <see cref="FightCommandTests"/>, so they run in its collection.
 /// </summary>
 [Collection(nameof(FightCommandTests))]
-public sealed class FightCommandModeTests : IDisposable
+public sealed class FightCommandModeTests : CommandConsole
 {
     private const string DefaultLesson = "758674ab-4b95-4d34-a1e6-36b632830674";
     private const string ResultLine = "^result winner=(A|B|draw) rounds=[0-9]+-[0-9]+ ticks=[0-9]+ checksum=[0-9a-f]{16}$";
 
-    private readonly string _dir = Path.Combine(Path.GetTempPath(), "brackenfall-fight-modes", Guid.NewGuid().ToString("N"));
-
-    public FightCommandModeTests() => Directory.CreateDirectory(_dir);
-
-    public void Dispose()
+    public FightCommandModeTests() : base("brackenfall-fight-modes")
     {
-        try
-        {
-            Directory.Delete(_dir, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
-    }
-
-    private static (int Code, string[] Out, string Err) Run(params string[] args)
-    {
-        var (oldOut, oldErr) = (Console.Out, Console.Error);
-        var (output, error) = (new StringWriter(), new StringWriter());
-        Console.SetOut(output);
-        Console.SetError(error);
-        try
-        {
-            int code = Program.Main(["fight", .. args]);
-            return (code, output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries), error.ToString());
-        }
-        finally
-        {
-            Console.SetOut(oldOut);
-            Console.SetError(oldErr);
-        }
     }
 
     [Theory]
@@ -93,7 +64,7 @@ public sealed class FightCommandModeTests : IDisposable
     [Fact]
     public void A_lesson_prints_each_step_and_session_as_it_passes()
     {
-        string script = Path.Combine(_dir, "lesson.inputs");
+        string script = Path.Combine(Dir, "lesson.inputs");
         File.WriteAllText(script, "40-42 1 Menu_Press\n80-160 1 Right\n210-212 1 Jump\n421-432 1 Left\n480-482 1 Tap\n");
 
         var (code, output, _) = Run("--mode", "tutorial", "--inputs", script);

@@ -6,39 +6,10 @@ namespace Brackenfall.App.Tests;
 /// </summary>
 [Collection(nameof(FightCommandTests))]
 [CollectionDefinition(nameof(FightCommandTests), DisableParallelization = true)]
-public sealed class FightCommandTests : IDisposable
+public sealed class FightCommandTests : CommandConsole
 {
-    private readonly string _dir = Path.Combine(Path.GetTempPath(), "brackenfall-fight-command", Guid.NewGuid().ToString("N"));
-
-    public FightCommandTests() => Directory.CreateDirectory(_dir);
-
-    public void Dispose()
+    public FightCommandTests() : base("brackenfall-fight-command")
     {
-        try
-        {
-            Directory.Delete(_dir, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
-    }
-
-    private static (int Code, string[] Out, string Err) Run(params string[] args)
-    {
-        var (oldOut, oldErr) = (Console.Out, Console.Error);
-        var (output, error) = (new StringWriter(), new StringWriter());
-        Console.SetOut(output);
-        Console.SetError(error);
-        try
-        {
-            int code = Program.Main(["fight", .. args]);
-            return (code, output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries), error.ToString());
-        }
-        finally
-        {
-            Console.SetOut(oldOut);
-            Console.SetError(oldErr);
-        }
     }
 
     [Theory]
@@ -62,9 +33,9 @@ public sealed class FightCommandTests : IDisposable
     [Fact]
     public void A_recorded_fight_verifies_and_both_end_with_the_same_result_line()
     {
-        string script = Path.Combine(_dir, "walk.inputs");
+        string script = Path.Combine(Dir, "walk.inputs");
         File.WriteAllText(script, "560-640 1 Right\n600-700 2 Left\n650-652 1 Tap\n");
-        string recording = Path.Combine(_dir, "fight.json");
+        string recording = Path.Combine(Dir, "fight.json");
 
         var fought = Run("--inputs", script, "--max-ticks", "800", "--record", recording);
         var replayed = Run("--verify", recording);

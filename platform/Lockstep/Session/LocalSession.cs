@@ -19,6 +19,7 @@ public sealed class LocalSession : IDisposable
     private readonly TickInputs _inputs;
     private readonly byte[][] _pendingPlayerData;
     private readonly ReplayRecorder? _recorder;
+    private readonly Netcode.InputCodec _codec;
     private FrameBase _frame;
     private FrameBase _spare;
     private long _accumulatedNanos;
@@ -35,6 +36,7 @@ public sealed class LocalSession : IDisposable
         _providers = new IInputProvider?[_game.PlayerCount];
         _inputs = new TickInputs(_game.PlayerCount, _game.InputRecordSize);
         _pendingPlayerData = new byte[_game.PlayerCount][];
+        _codec = new Netcode.InputCodec(_game);
         if (record) _recorder = new ReplayRecorder(_game, runtimeConfig, session);
 
         _frame = _game.CreateFrame();
@@ -119,32 +121,11 @@ public sealed class LocalSession : IDisposable
 
         // Inputs go through their wire form, exactly as a replay or a peer would deliver them.
         _recorder?.RecordTick(tick, _inputs);
-        RoundTripInputs();
+        for (int p = 0; p < _game.PlayerCount; p++) _codec.Canonicalize(_inputs.InputBytes(p));
 
         _game.Simulator.Step(_frame, _spare, verified: true, _inputs);
         (_frame, _spare) = (_spare, _frame);
         _recorder?.RecordChecksum(tick, _frame.CalculateChecksum());
-    }
-
-    private readonly byte[] _wire = new byte[1024];
-    private BitStream? _wireStream;
-
-    private void RoundTripInputs()
-    {
-        _wireStream ??= BitStream.ForWriting(_wire);
-        var stream = _wireStream;
-        stream.ResetForWriting(_wire, 0, _wire.Length);
-        stream.InputMode = true;
-        for (int p = 0; p < _game.PlayerCount; p++) _game.WriteInput(stream, _inputs.InputBytes(p));
-        int bytes = stream.BytesWritten;
-        stream.ResetForReading(_wire, 0, bytes);
-        stream.InputMode = true;
-        for (int p = 0; p < _game.PlayerCount; p++)
-        {
-            var record = _inputs.InputBytes(p);
-            record.Clear();
-            _game.ReadInput(stream, record);
-        }
     }
 
     public void Dispose()

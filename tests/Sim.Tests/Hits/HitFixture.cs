@@ -1,5 +1,6 @@
 using Brackenfall.Lockstep;
 using Brackenfall.Lockstep.Assets;
+using Brackenfall.Sim.Tests.Fixtures;
 using Brackenfall.Sim.Tests.Model;
 
 namespace Brackenfall.Sim.Tests.Hits;
@@ -96,15 +97,8 @@ internal sealed unsafe class HitFixture : IDisposable
     }
 
     /// <summary>Gives the character a fresh move entity of <paramref name="move"/>, running no hook.</summary>
-    public static void SetMove(Frame f, EntityRefBFE_CharacterEntity character, BFE_MoveData move, int localFrame)
-    {
-        var m = f.CreateBFE_MoveEntity();
-        m->Owner = character;
-        m->Move_Data = AssetRefBFE_MoveData.Of(move);
-        m->Local_Frame = localFrame;
-        m->Start_On_Frame = f.Number;
-        f.GetBFE_CharacterEntity(character)->Current_Move = m->EntityRef;
-    }
+    public static void SetMove(Frame f, EntityRefBFE_CharacterEntity character, BFE_MoveData move, int localFrame) =>
+        FightFixture.SetMove(f, character, move, localFrame);
 
     /// <summary>Starts <paramref name="move"/> at <paramref name="localFrame"/> as a move change does.</summary>
     public static void EnterMove(Frame f, EntityRefBFE_CharacterEntity character, BFE_MoveData move, int localFrame = 0)
