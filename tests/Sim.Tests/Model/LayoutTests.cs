@@ -70,6 +70,52 @@ public unsafe class LayoutTests
              Offset(ref signature, ref signature._Frame_Data)]);
     }
 
+    // The box, attack, collision and trigger records are hashed raw: each field at its offset.
+    [Fact]
+    public void Entity_field_records_put_each_field_at_its_offset()
+    {
+        var collision = new BFE_CollisionEntityFields();
+        var body = new BFE_HitboxEntity_BodyFields();
+        var attack = new BFE_AttackEntityFields();
+        var hit = new BFE_HitboxEntity_HitFields();
+        var hurt = new BFE_HitboxEntity_HurtFields();
+        var thread = new BFE_HitboxEntity_ThreadFields();
+        Assert.Equal(
+            [4, 20, 36, 44, 52, 60, 68, 76,
+             4, 20, 36,
+             16, 40, 44, 48, 52, 56, 60, 61, 62, 64,
+             4, 8, 24, 40, 56,
+             4, 8, 24, 40,
+             4, 20, 36],
+            [Offset(ref collision, ref collision.Center), Offset(ref collision, ref collision.Extends),
+             Offset(ref collision, ref collision.Attack_Entity_Attacker), Offset(ref collision, ref collision.Attack_Entity_Counter),
+             Offset(ref collision, ref collision.Hurt_Entity), Offset(ref collision, ref collision.Owner_A),
+             Offset(ref collision, ref collision.Owner_B), Offset(ref collision, ref collision.Body_Position),
+             Offset(ref body, ref body.Center), Offset(ref body, ref body.Extends), Offset(ref body, ref body.Position),
+             Offset(ref attack, ref attack.Hit_Angle), Offset(ref attack, ref attack.Hit_Orientation), Offset(ref attack, ref attack.Hit_Status),
+             Offset(ref attack, ref attack.Hit_Count), Offset(ref attack, ref attack.Hit_Cooldown), Offset(ref attack, ref attack.Last_Hit_Frame),
+             Offset(ref attack, ref attack.Affect_Target_Movement), Offset(ref attack, ref attack.Wall_Bounced),
+             Offset(ref attack, ref attack.Ground_Bounced), Offset(ref attack, ref attack.Max_Height),
+             Offset(ref hit, ref hit.Body_Position), Offset(ref hit, ref hit.Center), Offset(ref hit, ref hit.Extends),
+             Offset(ref hit, ref hit.Position), Offset(ref hit, ref hit.Attack),
+             Offset(ref hurt, ref hurt.Body_Position), Offset(ref hurt, ref hurt.Center), Offset(ref hurt, ref hurt.Extends), Offset(ref hurt, ref hurt.Position),
+             Offset(ref thread, ref thread.Center), Offset(ref thread, ref thread.Extends), Offset(ref thread, ref thread.Position)]);
+        Assert.Equal([80, 52, 72, 64, 56, 52, 16, 28, 20],
+            [Unsafe.SizeOf<BFE_CollisionEntityFields>(), Unsafe.SizeOf<BFE_HitboxEntity_BodyFields>(), Unsafe.SizeOf<BFE_AttackEntityFields>(),
+             Unsafe.SizeOf<BFE_HitboxEntity_HitFields>(), Unsafe.SizeOf<BFE_HitboxEntity_HurtFields>(), Unsafe.SizeOf<BFE_HitboxEntity_ThreadFields>(),
+             Unsafe.SizeOf<BFE_TriggerEntityFields>(), Unsafe.SizeOf<BFE_CharacterEntityFields>(), Unsafe.SizeOf<BFE_MoveEntityFields>()]);
+    }
+
+    [Fact]
+    public void The_entity_block_has_its_fixed_pool_offsets()
+    {
+        Assert.Equal(
+            [0, 20864, 22272, 30592, 33792, 39552, 46720, 53376, 56576, 71936, 72044, 624, 9],
+            [EntityBlock.CharacterOffset, EntityBlock.MoveOffset, EntityBlock.CollisionOffset, EntityBlock.BodyOffset,
+             EntityBlock.AttackOffset, EntityBlock.HitOffset, EntityBlock.HurtOffset, EntityBlock.ThreadOffset,
+             EntityBlock.TriggerOffset, EntityBlock.HeadersOffset, EntityBlock.Size, EntityBlock.SlotCount, EntityBlock.PoolCount]);
+    }
+
     [Fact]
     public void Globals_fields_sit_at_their_offsets()
     {
