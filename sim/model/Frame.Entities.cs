@@ -6,68 +6,8 @@ namespace Brackenfall.Sim;
 // its free list, its used list and its high-water mark; lists are threaded through the slot headers.
 public sealed unsafe partial class Frame
 {
-    // ---- per-type operations ----------------------------------------------------------------
-
-    public BFE_CharacterEntity* CreateBFE_CharacterEntity() => Create<BFE_CharacterEntity>();
-    public BFE_CharacterEntity* GetBFE_CharacterEntity(EntityRefBFE_CharacterEntity r) => Get<BFE_CharacterEntity>(r._index, r._version);
-    public EntityIterator<BFE_CharacterEntity> GetAllBFE_CharacterEntities(bool excludeCulled) => new(_entities, excludeCulled);
-
-    public BFE_MoveEntity* CreateBFE_MoveEntity() => Create<BFE_MoveEntity>();
-    public BFE_MoveEntity* GetBFE_MoveEntity(EntityRefBFE_MoveEntity r) => Get<BFE_MoveEntity>(r._index, r._version);
-    public EntityIterator<BFE_MoveEntity> GetAllBFE_MoveEntities(bool excludeCulled) => new(_entities, excludeCulled);
-    public void DestroyBFE_MoveEntity(BFE_MoveEntity* e) => RequestDestroy((Entity*)e);
-    public void DestroyBFE_MoveEntity(EntityRefBFE_MoveEntity r) => RequestDestroy((Entity*)GetBFE_MoveEntity(r));
-
-    public BFE_CollisionEntity* CreateBFE_CollisionEntity() => Create<BFE_CollisionEntity>();
-    public BFE_CollisionEntity* GetBFE_CollisionEntity(EntityRefBFE_CollisionEntity r) => Get<BFE_CollisionEntity>(r._index, r._version);
-    public void DestroyBFE_CollisionEntity(BFE_CollisionEntity* e) => RequestDestroy((Entity*)e);
-    public void DestroyBFE_CollisionEntity(EntityRefBFE_CollisionEntity r) => RequestDestroy((Entity*)GetBFE_CollisionEntity(r));
-
-    public BFE_HitboxEntity_Body* CreateBFE_HitboxEntity_Body() => Create<BFE_HitboxEntity_Body>();
-    public BFE_HitboxEntity_Body* GetBFE_HitboxEntity_Body(EntityRefBFE_HitboxEntity_Body r) => Get<BFE_HitboxEntity_Body>(r._index, r._version);
-    public EntityIterator<BFE_HitboxEntity_Body> GetAllBFE_HitboxEntity_Bodies(bool excludeCulled) => new(_entities, excludeCulled);
-    public void DestroyBFE_HitboxEntity_Body(BFE_HitboxEntity_Body* e) => RequestDestroy((Entity*)e);
-
-    public BFE_AttackEntity* CreateBFE_AttackEntity() => Create<BFE_AttackEntity>();
-    public BFE_AttackEntity* GetBFE_AttackEntity(EntityRefBFE_AttackEntity r) => Get<BFE_AttackEntity>(r._index, r._version);
-    public EntityIterator<BFE_AttackEntity> GetAllBFE_AttackEntities(bool excludeCulled) => new(_entities, excludeCulled);
-    public void DestroyBFE_AttackEntity(BFE_AttackEntity* e) => RequestDestroy((Entity*)e);
-
-    public BFE_HitboxEntity_Hit* CreateBFE_HitboxEntity_Hit() => Create<BFE_HitboxEntity_Hit>();
-    public BFE_HitboxEntity_Hit* GetBFE_HitboxEntity_Hit(EntityRefBFE_HitboxEntity_Hit r) => Get<BFE_HitboxEntity_Hit>(r._index, r._version);
-    public EntityIterator<BFE_HitboxEntity_Hit> GetAllBFE_HitboxEntity_Hits(bool excludeCulled) => new(_entities, excludeCulled);
-    public void DestroyBFE_HitboxEntity_Hit(BFE_HitboxEntity_Hit* e) => RequestDestroy((Entity*)e);
-
-    public BFE_HitboxEntity_Hurt* CreateBFE_HitboxEntity_Hurt() => Create<BFE_HitboxEntity_Hurt>();
-    public BFE_HitboxEntity_Hurt* GetBFE_HitboxEntity_Hurt(EntityRefBFE_HitboxEntity_Hurt r) => Get<BFE_HitboxEntity_Hurt>(r._index, r._version);
-    public EntityIterator<BFE_HitboxEntity_Hurt> GetAllBFE_HitboxEntity_Hurts(bool excludeCulled) => new(_entities, excludeCulled);
-    public void DestroyBFE_HitboxEntity_Hurt(BFE_HitboxEntity_Hurt* e) => RequestDestroy((Entity*)e);
-
-    public BFE_HitboxEntity_Thread* CreateBFE_HitboxEntity_Thread() => Create<BFE_HitboxEntity_Thread>();
-    public BFE_HitboxEntity_Thread* GetBFE_HitboxEntity_Thread(EntityRefBFE_HitboxEntity_Thread r) => Get<BFE_HitboxEntity_Thread>(r._index, r._version);
-    public EntityIterator<BFE_HitboxEntity_Thread> GetAllBFE_HitboxEntity_Threads(bool excludeCulled) => new(_entities, excludeCulled);
-    public void DestroyBFE_HitboxEntity_Thread(BFE_HitboxEntity_Thread* e) => RequestDestroy((Entity*)e);
-
-    public BFE_TriggerEntity* CreateBFE_TriggerEntity() => Create<BFE_TriggerEntity>();
-    public BFE_TriggerEntity* GetBFE_TriggerEntity(EntityRefBFE_TriggerEntity r) => Get<BFE_TriggerEntity>(r._index, r._version);
-    public EntityIterator<BFE_TriggerEntity> GetAllBFE_TriggerEntities(bool excludeCulled) => new(_entities, excludeCulled);
-
-    // ---- untyped operations -----------------------------------------------------------------
-
-    /// <summary>The live entity a reference names, whatever its type; null for a stale reference or an unknown type.</summary>
-    public Entity* GetEntity(EntityRef r) => r._type switch
-    {
-        EntityTypes.BFE_CharacterEntity => (Entity*)Get<BFE_CharacterEntity>(r._index, r._version),
-        EntityTypes.BFE_MoveEntity => (Entity*)Get<BFE_MoveEntity>(r._index, r._version),
-        EntityTypes.BFE_CollisionEntity => (Entity*)Get<BFE_CollisionEntity>(r._index, r._version),
-        EntityTypes.BFE_HitboxEntity_Body => (Entity*)Get<BFE_HitboxEntity_Body>(r._index, r._version),
-        EntityTypes.BFE_AttackEntity => (Entity*)Get<BFE_AttackEntity>(r._index, r._version),
-        EntityTypes.BFE_HitboxEntity_Hit => (Entity*)Get<BFE_HitboxEntity_Hit>(r._index, r._version),
-        EntityTypes.BFE_HitboxEntity_Hurt => (Entity*)Get<BFE_HitboxEntity_Hurt>(r._index, r._version),
-        EntityTypes.BFE_HitboxEntity_Thread => (Entity*)Get<BFE_HitboxEntity_Thread>(r._index, r._version),
-        EntityTypes.BFE_TriggerEntity => (Entity*)Get<BFE_TriggerEntity>(r._index, r._version),
-        _ => null,
-    };
+    // The per-type operations (CreateX, GetX, GetAll..., DestroyX), GetEntity and the pool
+    // dispatches are generated from model/fight.sim into EntityPools.g.cs.
 
     /// <summary>Requests destruction of any entity; null is logged as an error.</summary>
     public void DestroyEntity(Entity* entity)
@@ -91,16 +31,19 @@ public sealed unsafe partial class Frame
     {
         var filter = excludeCulled ? EntityFlags.Active | EntityFlags.DestroyPending | EntityFlags.Culled : EntityFlags.Active | EntityFlags.DestroyPending;
         int count = 0;
-        AddAll<BFE_CharacterEntity>(filter, ref count);
-        AddAll<BFE_MoveEntity>(filter, ref count);
-        AddAll<BFE_CollisionEntity>(filter, ref count);
-        AddAll<BFE_HitboxEntity_Body>(filter, ref count);
-        AddAll<BFE_AttackEntity>(filter, ref count);
-        AddAll<BFE_HitboxEntity_Hit>(filter, ref count);
-        AddAll<BFE_HitboxEntity_Hurt>(filter, ref count);
-        AddAll<BFE_HitboxEntity_Thread>(filter, ref count);
-        AddAll<BFE_TriggerEntity>(filter, ref count);
+        AddAllPools(filter, ref count);
         return new EntityList(_allEntities, count);
+    }
+
+    /// <summary>
+    /// Every slot of every pool, live or not, pool by pool in type order and by slot index: the
+    /// frame's own buffer of <see cref="EntityBlock.SlotCount"/> pointers.
+    /// </summary>
+    public EntityList GetAllEntitiesUnsafe()
+    {
+        int count = 0;
+        AddAllSlots(ref count);
+        return new EntityList(_allSlots, count);
     }
 
     /// <summary>A pool's header (type 1 to 9).</summary>
@@ -201,22 +144,6 @@ public sealed unsafe partial class Frame
         _destroyCount++;
     }
 
-    private void DestroyEntityInternal(EntityRef r)
-    {
-        switch (r._type)
-        {
-            case EntityTypes.BFE_CharacterEntity: DestroyInternal<BFE_CharacterEntity>(r._index); break;
-            case EntityTypes.BFE_MoveEntity: DestroyInternal<BFE_MoveEntity>(r._index); break;
-            case EntityTypes.BFE_CollisionEntity: DestroyInternal<BFE_CollisionEntity>(r._index); break;
-            case EntityTypes.BFE_HitboxEntity_Body: DestroyInternal<BFE_HitboxEntity_Body>(r._index); break;
-            case EntityTypes.BFE_AttackEntity: DestroyInternal<BFE_AttackEntity>(r._index); break;
-            case EntityTypes.BFE_HitboxEntity_Hit: DestroyInternal<BFE_HitboxEntity_Hit>(r._index); break;
-            case EntityTypes.BFE_HitboxEntity_Hurt: DestroyInternal<BFE_HitboxEntity_Hurt>(r._index); break;
-            case EntityTypes.BFE_HitboxEntity_Thread: DestroyInternal<BFE_HitboxEntity_Thread>(r._index); break;
-            case EntityTypes.BFE_TriggerEntity: DestroyInternal<BFE_TriggerEntity>(r._index); break;
-        }
-    }
-
     // Destroy signals while the data is intact, then zero the body, bump the version, unlink the
     // slot from the used list and push it on the free list.
     private void DestroyInternal<T>(int index) where T : unmanaged, IEntityPoolMember<T>
@@ -242,6 +169,11 @@ public sealed unsafe partial class Frame
         e->_prev = -1;
         e->_next = header->FreePtr;
         header->FreePtr = index;
+    }
+
+    private void AddSlots<T>(ref int count) where T : unmanaged, IEntityPoolMember<T>
+    {
+        for (int i = 0; i < T.Capacity; i++) _allSlots[count++] = (Entity*)SlotAt<T>(i);
     }
 
     private void AddAll<T>(EntityFlags filter, ref int count) where T : unmanaged, IEntityPoolMember<T>

@@ -152,15 +152,7 @@ public sealed unsafe partial class Frame
     // Every slot of every pool in block order, free and never-used ones too, then the nine pool headers.
     private void SerializeEntities(BitStream stream)
     {
-        SerializePool<BFE_CharacterEntity>(stream);
-        SerializePool<BFE_MoveEntity>(stream);
-        SerializePool<BFE_CollisionEntity>(stream);
-        SerializePool<BFE_HitboxEntity_Body>(stream);
-        SerializePool<BFE_AttackEntity>(stream);
-        SerializePool<BFE_HitboxEntity_Hit>(stream);
-        SerializePool<BFE_HitboxEntity_Hurt>(stream);
-        SerializePool<BFE_HitboxEntity_Thread>(stream);
-        SerializePool<BFE_TriggerEntity>(stream);
+        SerializePools(stream);
         for (var type = EntityTypes.BFE_CharacterEntity; type <= EntityTypes.BFE_TriggerEntity; type++)
             GetPoolHeader(type)->Serialize(stream);
     }

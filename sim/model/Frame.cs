@@ -37,6 +37,7 @@ public sealed unsafe partial class Frame : FrameBase, IDisposable
     private PersistentMap<int, RuntimePlayerData> _playerData = PersistentMap<int, RuntimePlayerData>.Empty;
 
     private readonly Entity*[] _allEntities = new Entity*[EntityBlock.SlotCount];
+    private readonly Entity*[] _allSlots = new Entity*[EntityBlock.SlotCount];
 
     /// <summary>
     /// Builds a frame of a session: both blocks allocated and zeroed, every pool empty, the engine
@@ -73,6 +74,7 @@ public sealed unsafe partial class Frame : FrameBase, IDisposable
 
         _globals->RngSession = new RNGSession(runtimeConfig.Seed);
         _globals->DeltaTime = deltaTime;
+        if (assets is { IsFrozen: true } && assets.TryGet(runtimeConfig.Map.Guid, out var map)) _globals->Map = AssetRefMap.Of(map);
         for (int i = 0; i < systems.Length; i++)
             if (systems[i].StartEnabled) _globals->Systems.Set(i);
     }
@@ -104,10 +106,13 @@ public sealed unsafe partial class Frame : FrameBase, IDisposable
 
     public IReadOnlyList<SystemBase> Systems => _systems;
 
-    public BFE_CharacterData? FindAsset(AssetRefBFE_CharacterData r) => r._id == 0 ? null : AssetsOrThrow.Find<BFE_CharacterData>(r._id);
-    public BFE_MoveData? FindAsset(AssetRefBFE_MoveData r) => r._id == 0 ? null : AssetsOrThrow.Find<BFE_MoveData>(r._id);
-    public BFE_MoveFrameData? FindAsset(AssetRefBFE_MoveFrameData r) => r._id == 0 ? null : AssetsOrThrow.Find<BFE_MoveFrameData>(r._id);
+    /// <summary>
+    /// The map asset the globals name, or null when they name none or the frame has no asset
+    /// database. The fight never reads it.
+    /// </summary>
+    public AssetObject? Map => _assets == null ? null : _globals->Map.Asset(_assets);
 
+    // FindAsset, one per asset reference type, is generated with the references (AssetRefs.g.cs).
     private AssetDB AssetsOrThrow => _assets ?? throw new InvalidOperationException("This frame was built without an asset database.");
 
     /// <summary>Event raisers.</summary>
@@ -168,15 +173,7 @@ public sealed unsafe partial class Frame : FrameBase, IDisposable
     // Every pool empty; every slot knows its index and type and starts at version 1.
     private void InitGen()
     {
-        InitPool<BFE_CharacterEntity>();
-        InitPool<BFE_MoveEntity>();
-        InitPool<BFE_CollisionEntity>();
-        InitPool<BFE_HitboxEntity_Body>();
-        InitPool<BFE_AttackEntity>();
-        InitPool<BFE_HitboxEntity_Hit>();
-        InitPool<BFE_HitboxEntity_Hurt>();
-        InitPool<BFE_HitboxEntity_Thread>();
-        InitPool<BFE_TriggerEntity>();
+        InitPools();
     }
 
     /// <summary>Copies the source frame's two blocks and takes over its (persistent) player map.</summary>

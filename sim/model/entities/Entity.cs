@@ -4,21 +4,6 @@ using Brackenfall.Lockstep;
 
 namespace Brackenfall.Sim;
 
-/// <summary>The nine entity types; the value is also the pool's position in the entity block.</summary>
-public enum EntityTypes
-{
-    None = 0,
-    BFE_CharacterEntity = 1,
-    BFE_MoveEntity = 2,
-    BFE_CollisionEntity = 3,
-    BFE_HitboxEntity_Body = 4,
-    BFE_AttackEntity = 5,
-    BFE_HitboxEntity_Hit = 6,
-    BFE_HitboxEntity_Hurt = 7,
-    BFE_HitboxEntity_Thread = 8,
-    BFE_TriggerEntity = 9,
-}
-
 /// <summary>State bits of an entity slot.</summary>
 [Flags]
 public enum EntityFlags
@@ -65,6 +50,18 @@ public unsafe struct Entity
         if (_ref._type != EntityTypes.BFE_CharacterEntity) return null;
         return &((BFE_CharacterEntity*)Unsafe.AsPointer(ref this))->Prefab;
     }
+
+    /// <summary>The entity's animator: no fight entity has one.</summary>
+    public readonly Animator* GetAnimator() => null;
+
+    /// <summary>The entity's physics body: the fight has no physics.</summary>
+    public readonly DynamicBody* GetDynamicBody() => null;
+
+    /// <summary>The entity's vertical 2D transform: no fight entity has one.</summary>
+    public readonly Transform2DVertical* GetTransform2DVertical() => null;
+
+    /// <summary>The entity's 3D transform: no fight entity has one.</summary>
+    public readonly Transform3D* GetTransform3D() => null;
 
     /// <summary>Flags, own reference, then the next link before the previous one.</summary>
     public void Serialize(BitStream stream)

@@ -3,78 +3,9 @@ using Brackenfall.Lockstep;
 
 namespace Brackenfall.Sim;
 
-// Everything that acts in a fight: the two fighters and every spawned object. Components are laid
-// out in declaration order with 4-byte packing; the slot is exactly 652 bytes.
-
-[StructLayout(LayoutKind.Sequential, Pack = 4, Size = SIZE)]
-public unsafe struct BFE_CharacterEntity : IEntityPoolMember<BFE_CharacterEntity>
-{
-    public const int SIZE = 652;
-    public const int MAX_COUNT = 32;
-
-    public Entity _entity;
-    public Transform2D Transform2D;
-    public Prefab Prefab;
-    public BFE_InputBuffer BFE_InputBuffer;
-    public BFE_CharacterMovement BFE_CharacterMovement;
-    public BFE_CharacterVortex BFE_CharacterVortex;
-    public BFE_CharacterMeter BFE_CharacterMeter;
-    public BFE_CharacterBodyEffect BFE_CharacterBodyEffect;
-    public BFE_CharacterAI BFE_CharacterAI;
-    public BFE_CharacterEntityFields Fields;
-
-    public readonly EntityRefBFE_CharacterEntity EntityRef => _entity._ref;
-
-    public BFE_Enum_CharacterType Character_Type { readonly get => Fields.Character_Type; set => Fields.Character_Type = value; }
-    public PlayerRef Player { readonly get => Fields.Player; set => Fields.Player = value; }
-    public AssetRefBFE_CharacterData Character_Data { readonly get => Fields._Character_Data; set => Fields._Character_Data = value; }
-    public EntityRefBFE_MoveEntity Current_Move { readonly get => Fields.Current_Move; set => Fields.Current_Move = value; }
-    public BFE_Enum_CharacterTeam Current_Team { readonly get => Fields.Current_Team; set => Fields.Current_Team = value; }
-    public bool Freeze_Except { readonly get => Fields.Freeze_Except; set => Fields.Freeze_Except = value; }
-
-    static EntityTypes IEntityPoolMember<BFE_CharacterEntity>.Type => EntityTypes.BFE_CharacterEntity;
-    static int IEntityPoolMember<BFE_CharacterEntity>.Capacity => MAX_COUNT;
-    static int IEntityPoolMember<BFE_CharacterEntity>.FirstSlotOffset => EntityBlock.CharacterOffset;
-    static void IEntityPoolMember<BFE_CharacterEntity>.SignalCreated(Frame f, BFE_CharacterEntity* e) => f.Signals.OnBFE_CharacterEntityCreated(e);
-    static void IEntityPoolMember<BFE_CharacterEntity>.SignalDestroy(Frame f, BFE_CharacterEntity* e) => f.Signals.OnBFE_CharacterEntityDestroy(e);
-
-    public void Serialize(BitStream stream)
-    {
-        _entity.Serialize(stream);
-        Transform2D.Serialize(stream);
-        Prefab.Serialize(stream);
-        BFE_InputBuffer.Serialize(stream);
-        BFE_CharacterMovement.Serialize(stream);
-        BFE_CharacterVortex.Serialize(stream);
-        BFE_CharacterMeter.Serialize(stream);
-        BFE_CharacterBodyEffect.Serialize(stream);
-        BFE_CharacterAI.Serialize(stream);
-        Fields.Serialize(stream);
-    }
-}
-
-[StructLayout(LayoutKind.Sequential, Pack = 4, Size = 28)]
-public struct BFE_CharacterEntityFields
-{
-    public BFE_Enum_CharacterType Character_Type;
-    public PlayerRef Player;
-    public AssetRefBFE_CharacterData _Character_Data;
-    public EntityRefBFE_MoveEntity Current_Move;
-    public BFE_Enum_CharacterTeam Current_Team;
-    public bool Freeze_Except;
-
-    public AssetRefBFE_CharacterData Character_Data { readonly get => _Character_Data; set => _Character_Data = value; }
-
-    public void Serialize(BitStream stream)
-    {
-        stream.SerializeEnum(ref Character_Type);
-        stream.SerializeEnum(ref Current_Team);
-        stream.Serialize(ref Freeze_Except);
-        stream.Serialize(ref Player._index);
-        _Character_Data.Serialize(stream);
-        Current_Move.Serialize(stream);
-    }
-}
+// The character entity's components, in the order they follow each other in its slot (the
+// entity struct and its own fields are generated from model/fight.sim). Each is laid out in
+// declaration order with 4-byte packing.
 
 /// <summary>A character's recognised input: per button the ticks it has been held, and the tick's recognised actions.</summary>
 [StructLayout(LayoutKind.Sequential, Pack = 4, Size = 96)]
