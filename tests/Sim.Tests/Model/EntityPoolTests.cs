@@ -231,6 +231,50 @@ public unsafe class EntityPoolTests
     }
 
     [Fact]
+    public void GetAllEntitiesUnsafe_lists_every_slot_of_every_pool_whatever_its_state()
+    {
+        using var fx = new FrameFixture();
+        fx.Tick(f =>
+        {
+            CreateCharacter(f);
+            f.DestroyBFE_MoveEntity(f.CreateBFE_MoveEntity());
+            f.CreateBFE_TriggerEntity();
+        });
+
+        var slots = fx.Frame.GetAllEntitiesUnsafe();
+
+        Assert.Equal(EntityBlock.SlotCount, slots.Count);
+        var expected = new List<(EntityTypes, int)>();
+        for (var type = EntityTypes.BFE_CharacterEntity; type <= EntityTypes.BFE_TriggerEntity; type++)
+        {
+            var pool = fx.Frame.GetPoolHeader(type);
+            int capacity = type switch
+            {
+                EntityTypes.BFE_CharacterEntity => BFE_CharacterEntity.MAX_COUNT,
+                EntityTypes.BFE_MoveEntity => BFE_MoveEntity.MAX_COUNT,
+                EntityTypes.BFE_CollisionEntity => BFE_CollisionEntity.MAX_COUNT,
+                EntityTypes.BFE_HitboxEntity_Body => BFE_HitboxEntity_Body.MAX_COUNT,
+                EntityTypes.BFE_AttackEntity => BFE_AttackEntity.MAX_COUNT,
+                EntityTypes.BFE_HitboxEntity_Hit => BFE_HitboxEntity_Hit.MAX_COUNT,
+                EntityTypes.BFE_HitboxEntity_Hurt => BFE_HitboxEntity_Hurt.MAX_COUNT,
+                EntityTypes.BFE_HitboxEntity_Thread => BFE_HitboxEntity_Thread.MAX_COUNT,
+                _ => BFE_TriggerEntity.MAX_COUNT,
+            };
+            for (int i = 0; i < capacity; i++) expected.Add((type, i));
+        }
+        var listed = new List<(EntityTypes, int)>();
+        for (int i = 0; i < slots.Count; i++) listed.Add((slots[i]->Type, slots[i]->_ref._index));
+        Assert.Equal(expected, listed);
+
+        // Live, freed and never-used slots alike; the live list only holds the live ones.
+        Assert.Equal(
+            [EntityFlags.Active, EntityFlags.None, EntityFlags.None, EntityFlags.Active],
+            [slots[0]->_flags, slots[1]->_flags, slots[32]->_flags, slots[EntityBlock.SlotCount - 240]->_flags]);
+        Assert.Equal(3, slots[32]->_ref._version); // the freed move slot
+        Assert.Equal(2, fx.Frame.GetAllEntities(false).Count);
+    }
+
+    [Fact]
     public void A_copy_is_isolated_from_its_source()
     {
         using var fx = new FrameFixture();

@@ -27,6 +27,34 @@ public unsafe class FrameStateTests
         f.Global->input1.Skill_Btn_B.Update(4, down: true);
     }
 
+    private sealed class MapAsset : AssetObject;
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Map_is_the_asset_the_settings_name_when_the_database_holds_it(bool held)
+    {
+        const string MapGuid = "6c1e4b2a-9d3f-4e7a-8b5c-2f0a1d3e4b01";
+        var db = new AssetDB();
+        if (held) db.Add(new MapAsset { Guid = MapGuid });
+        db.Freeze();
+        var config = new RuntimeConfig { Seed = 5, Map = new EngineAssetLink(MapGuid) };
+        using var f = new Frame(SystemSetup.CreateSystems(config), new SessionConfig { PlayerCount = 2 }, config,
+            FightGame.DeltaTime, FightGame.TickRate, assets: db);
+
+        if (held)
+        {
+            Assert.IsType<MapAsset>(f.Map);
+            Assert.Equal(MapGuid, f.Map!.Guid);
+            Assert.Equal(f.Map.Id, f.Global->Map._id);
+        }
+        else
+        {
+            Assert.Null(f.Map);
+            Assert.Equal(0, f.Global->Map._id);
+        }
+    }
+
     [Fact]
     public void A_padding_byte_changes_the_raw_checksum_but_not_the_cross_platform_one()
     {
