@@ -1,7 +1,7 @@
 using Brackenfall.Engine;
 using Brackenfall.Lockstep;
 
-namespace Brackenfall.App.Fight;
+namespace Brackenfall.Game.Fight;
 
 /// <summary>
 /// Owns the fight's session and advances it once per rendered frame by the frame's real
