@@ -7,12 +7,10 @@ namespace Brackenfall.Lockstep;
 /// of rendering and of any time scale. Inputs, settings and a per-tick checksum are recorded for
 /// a replay.
 /// </summary>
-public sealed class LocalSession : IDisposable
+public sealed class LocalSession : ILockstepSession
 {
     /// <summary>At most this many ticks are simulated for one call of <see cref="Update"/>, so a long stall never freezes the client.</summary>
-    public const int MaxTicksPerUpdate = 8;
-
-    private const long NanosPerSecond = 1_000_000_000L;
+    public const int MaxTicksPerUpdate = TickPacer.MaxTicksPerUpdate;
 
     private readonly ILockstepGame _game;
     private readonly IInputProvider?[] _providers;
@@ -22,7 +20,8 @@ public sealed class LocalSession : IDisposable
     private readonly Netcode.InputCodec _codec;
     private FrameBase _frame;
     private FrameBase _spare;
-    private long _accumulatedNanos;
+    private TickPacer _pacer;
+    private bool _started;
     private bool _disposed;
 
     public LocalSession(ILockstepGameFactory factory, byte[] runtimeConfig, SessionConfig session, bool record = true,
@@ -41,26 +40,34 @@ public sealed class LocalSession : IDisposable
 
         _frame = _game.CreateFrame();
         _spare = _game.CreateFrame();
-        _frame.Number = 0;
-        _frame.IsVerified = true;
-        _game.Simulator.Start(_frame, initialTick: 0);
     }
 
     public SessionMode Mode { get; }
 
     public ILockstepGame Game => _game;
 
+    public bool IsRunning => _started && !_disposed;
+
     /// <summary>The frame of the last fully known tick.</summary>
-    public FrameBase FrameVerified => _frame;
+    public FrameBase? FrameVerified => IsRunning ? _frame : null;
 
     /// <summary>The newest predicted frame; locally the same as the verified one.</summary>
-    public FrameBase FramePredicted => _frame;
+    public FrameBase? FramePredicted => IsRunning ? _frame : null;
 
     /// <summary>The frame the client shows; locally the same as the verified one.</summary>
-    public FrameBase FrameCurrent => _frame;
+    public FrameBase? FrameCurrent => IsRunning ? _frame : null;
 
     /// <summary>The tick of the newest frame (0 before the first tick).</summary>
     public int Tick => _frame.Number;
+
+    public EventDispatcher Events => _game.Simulator.Events;
+
+    /// <summary>Never raised: every tick is verified as it is simulated, so no event is taken back.</summary>
+    public event Action<int, int, int>? EventCancelled
+    {
+        add { }
+        remove { }
+    }
 
     /// <summary>The recording so far, or null when the session does not record.</summary>
     public Replay? Recording => _recorder?.ToReplay();
@@ -91,20 +98,27 @@ public sealed class LocalSession : IDisposable
     /// </summary>
     public int Update(TimeSpan unscaledElapsed)
     {
-        if (unscaledElapsed < TimeSpan.Zero) unscaledElapsed = TimeSpan.Zero;
-        _accumulatedNanos += unscaledElapsed.Ticks * (NanosPerSecond / TimeSpan.TicksPerSecond);
-        long tickNanos = NanosPerSecond / _game.SimulationRate;
-        int due = (int)Math.Min(_accumulatedNanos / tickNanos, MaxTicksPerUpdate);
-        _accumulatedNanos -= due * tickNanos;
-        if (_accumulatedNanos > tickNanos * MaxTicksPerUpdate) _accumulatedNanos = 0; // drop a backlog
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        int due = _pacer.Due(unscaledElapsed, _game.SimulationRate);
         for (int i = 0; i < due; i++) Step();
         return due;
     }
 
-    /// <summary>Simulates exactly one tick now.</summary>
-    public void Step()
+    public void Start()
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
+        if (_started) return;
+        _started = true;
+        _frame.Number = 0;
+        _frame.IsVerified = true;
+        _game.Simulator.Start(_frame, initialTick: 0);
+    }
+
+    /// <summary>Simulates exactly one tick now; always does.</summary>
+    public bool Step()
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        Start();
         int tick = _frame.Number + 1;
         _inputs.Clear();
         for (int p = 0; p < _game.PlayerCount; p++)
@@ -126,9 +140,10 @@ public sealed class LocalSession : IDisposable
         _game.Simulator.Step(_frame, _spare, verified: true, _inputs);
         (_frame, _spare) = (_spare, _frame);
         _recorder?.RecordChecksum(tick, _frame.CalculateChecksum());
+        return true;
     }
 
-    public void Dispose()
+    public void Stop()
     {
         if (_disposed) return;
         _disposed = true;
@@ -136,6 +151,8 @@ public sealed class LocalSession : IDisposable
         _spare.Free();
         _game.Dispose();
     }
+
+    public void Dispose() => Stop();
 
     private void CheckPlayer(int player)
     {

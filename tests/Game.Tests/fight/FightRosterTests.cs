@@ -66,7 +66,7 @@ public sealed unsafe class FightRosterTests : IDisposable
         var roster = FightRoster.TryLoad(_root, out _)!;
         using var session = roster.StartFight(new KeyboardInput(new InputState()), Opponent.RandomButtons, seed: 2);
         session.Step();
-        var f = (Frame)session.FrameCurrent;
+        var f = (Frame)session.FrameCurrent!;
         Assert.True(f.Global->Game_Setup_Completed);
         Assert.Equal(18, f.Global->Stadium_Right.AsInt);
         Assert.Equal("00000000-0000-4000-8000-0000000000c2", f.FindAsset(f.GetBFE_CharacterEntity(f.Global->team_B_character_ref)->Character_Data)!.Guid);
@@ -138,7 +138,7 @@ public sealed unsafe class FightRosterTests : IDisposable
         var roster = TestRoster.Build(new BFE_AI { strategy_list = { new BFE_AI_Strategy { weight = 1 } } }, 1000, 700);
         using var session = roster.StartFight(new KeyboardInput(new InputState()), opponent, seed: 3);
         session.Step();
-        var f = (Frame)session.FrameCurrent;
+        var f = (Frame)session.FrameCurrent!;
         Assert.True(f.Global->Game_Setup_Completed);
         var a = f.GetBFE_CharacterEntity(f.Global->team_A_character_ref);
         var b = f.GetBFE_CharacterEntity(f.Global->team_B_character_ref);

@@ -34,7 +34,7 @@ internal sealed class FightSceneLoop : IDisposable
     public FightRunner Runner { get; }
     public Camera Camera { get; }
 
-    public Frame Frame => (Frame)Runner.Session!.FrameCurrent;
+    public Frame Frame => (Frame)Runner.Session!.FrameCurrent!;
 
     public void Step(int frames)
     {

@@ -143,7 +143,7 @@ public class RosterFightNetcodeTests
             for (int i = 0; i < ticks; i++)
             {
                 local.Step();
-                offline.Add(local.FrameVerified.CalculateChecksum());
+                offline.Add(local.FrameVerified!.CalculateChecksum());
             }
 
             Assert.NotEmpty(offlineClient.Received);
@@ -155,7 +155,7 @@ public class RosterFightNetcodeTests
                 Assert.Equal(received.Count, received.Distinct().Count());
                 Assert.Equal(offlineClient.Net(ticks), clients[p].Net(ticks));
             }
-            Assert.InRange(Characters((Frame)sim.Peers[0].FrameVerified), 2, int.MaxValue);
+            Assert.InRange(Characters((Frame)sim.Peers[0].FrameVerified!), 2, int.MaxValue);
         }
         finally
         {
