@@ -18,11 +18,8 @@ public sealed class LocalSession : ILockstepSession
     private readonly byte[][] _pendingPlayerData;
     private readonly ReplayRecorder? _recorder;
     private readonly Netcode.InputCodec _codec;
-    private FrameBase _frame;
-    private FrameBase _spare;
+    private readonly VerifiedFrames _frames;
     private TickPacer _pacer;
-    private bool _started;
-    private bool _disposed;
 
     public LocalSession(ILockstepGameFactory factory, byte[] runtimeConfig, SessionConfig session, bool record = true,
         SessionMode mode = SessionMode.Local)
@@ -38,27 +35,26 @@ public sealed class LocalSession : ILockstepSession
         _codec = new Netcode.InputCodec(_game);
         if (record) _recorder = new ReplayRecorder(_game, runtimeConfig, session);
 
-        _frame = _game.CreateFrame();
-        _spare = _game.CreateFrame();
+        _frames = new VerifiedFrames(_game);
     }
 
     public SessionMode Mode { get; }
 
     public ILockstepGame Game => _game;
 
-    public bool IsRunning => _started && !_disposed;
+    public bool IsRunning => _frames.IsRunning;
 
     /// <summary>The frame of the last fully known tick.</summary>
-    public FrameBase? FrameVerified => IsRunning ? _frame : null;
+    public FrameBase? FrameVerified => _frames.Newest;
 
     /// <summary>The newest predicted frame; locally the same as the verified one.</summary>
-    public FrameBase? FramePredicted => IsRunning ? _frame : null;
+    public FrameBase? FramePredicted => _frames.Newest;
 
     /// <summary>The frame the client shows; locally the same as the verified one.</summary>
-    public FrameBase? FrameCurrent => IsRunning ? _frame : null;
+    public FrameBase? FrameCurrent => _frames.Newest;
 
     /// <summary>The tick of the newest frame (0 before the first tick).</summary>
-    public int Tick => _frame.Number;
+    public int Tick => _frames.Tick;
 
     public EventDispatcher Events => _game.Simulator.Events;
 
@@ -98,28 +94,20 @@ public sealed class LocalSession : ILockstepSession
     /// </summary>
     public int Update(TimeSpan unscaledElapsed)
     {
-        ObjectDisposedException.ThrowIf(_disposed, this);
+        ObjectDisposedException.ThrowIf(_frames.IsStopped, this);
         int due = _pacer.Due(unscaledElapsed, _game.SimulationRate);
         for (int i = 0; i < due; i++) Step();
         return due;
     }
 
-    public void Start()
-    {
-        ObjectDisposedException.ThrowIf(_disposed, this);
-        if (_started) return;
-        _started = true;
-        _frame.Number = 0;
-        _frame.IsVerified = true;
-        _game.Simulator.Start(_frame, initialTick: 0);
-    }
+    public void Start() => _frames.Start(this);
 
     /// <summary>Simulates exactly one tick now; always does.</summary>
     public bool Step()
     {
-        ObjectDisposedException.ThrowIf(_disposed, this);
+        ObjectDisposedException.ThrowIf(_frames.IsStopped, this);
         Start();
-        int tick = _frame.Number + 1;
+        int tick = _frames.Tick + 1;
         _inputs.Clear();
         for (int p = 0; p < _game.PlayerCount; p++)
         {
@@ -137,20 +125,12 @@ public sealed class LocalSession : ILockstepSession
         _recorder?.RecordTick(tick, _inputs);
         for (int p = 0; p < _game.PlayerCount; p++) _codec.Canonicalize(_inputs.InputBytes(p));
 
-        _game.Simulator.Step(_frame, _spare, verified: true, _inputs);
-        (_frame, _spare) = (_spare, _frame);
-        _recorder?.RecordChecksum(tick, _frame.CalculateChecksum());
+        var frame = _frames.Step(_inputs);
+        _recorder?.RecordChecksum(tick, frame.CalculateChecksum());
         return true;
     }
 
-    public void Stop()
-    {
-        if (_disposed) return;
-        _disposed = true;
-        _frame.Free();
-        _spare.Free();
-        _game.Dispose();
-    }
+    public void Stop() => _frames.Stop();
 
     public void Dispose() => Stop();
 

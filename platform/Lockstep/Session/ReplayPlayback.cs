@@ -20,11 +20,8 @@ public sealed class ReplayPlayback : ILockstepSession
     private readonly ILockstepGame _game;
     private readonly SortedDictionary<(int Tick, int Player), byte[]> _payloads = new();
     private readonly TickInputs _inputs;
-    private FrameBase _frame;
-    private FrameBase _spare;
+    private readonly VerifiedFrames _frames;
     private TickPacer _pacer;
-    private bool _started;
-    private bool _disposed;
 
     /// <summary>A recording whose settings or player data cannot be used throws <see cref="ReplayFormatException"/>.</summary>
     public ReplayPlayback(ILockstepGameFactory factory, Replay replay)
@@ -55,8 +52,7 @@ public sealed class ReplayPlayback : ILockstepSession
             throw;
         }
         _inputs = new TickInputs(_game.PlayerCount, _game.InputRecordSize);
-        _frame = _game.CreateFrame();
-        _spare = _game.CreateFrame();
+        _frames = new VerifiedFrames(_game);
     }
 
     public Replay Replay { get; }
@@ -65,15 +61,15 @@ public sealed class ReplayPlayback : ILockstepSession
 
     public ILockstepGame Game => _game;
 
-    public bool IsRunning => _started && !_disposed;
+    public bool IsRunning => _frames.IsRunning;
 
-    public FrameBase? FrameVerified => IsRunning ? _frame : null;
+    public FrameBase? FrameVerified => _frames.Newest;
 
-    public FrameBase? FramePredicted => IsRunning ? _frame : null;
+    public FrameBase? FramePredicted => _frames.Newest;
 
-    public FrameBase? FrameCurrent => IsRunning ? _frame : null;
+    public FrameBase? FrameCurrent => _frames.Newest;
 
-    public int Tick => _frame.Number;
+    public int Tick => _frames.Tick;
 
     /// <summary>The recorded ticks.</summary>
     public int Length => Replay.Inputs.Count;
@@ -104,19 +100,11 @@ public sealed class ReplayPlayback : ILockstepSession
     public void SetPlayerData(int player, byte[] settings, int actorNumber = 0) =>
         throw new InvalidOperationException("A replay plays its recorded player settings.");
 
-    public void Start()
-    {
-        ObjectDisposedException.ThrowIf(_disposed, this);
-        if (_started) return;
-        _started = true;
-        _frame.Number = 0;
-        _frame.IsVerified = true;
-        _game.Simulator.Start(_frame, initialTick: 0);
-    }
+    public void Start() => _frames.Start(this);
 
     public int Update(TimeSpan unscaledElapsed)
     {
-        ObjectDisposedException.ThrowIf(_disposed, this);
+        ObjectDisposedException.ThrowIf(_frames.IsStopped, this);
         int due = _pacer.Due(unscaledElapsed, _game.SimulationRate);
         int simulated = 0;
         while (simulated < due && Step()) simulated++;
@@ -126,10 +114,10 @@ public sealed class ReplayPlayback : ILockstepSession
     /// <summary>Simulates the next recorded tick; false once the recording has ended.</summary>
     public bool Step()
     {
-        ObjectDisposedException.ThrowIf(_disposed, this);
+        ObjectDisposedException.ThrowIf(_frames.IsStopped, this);
         Start();
         if (IsFinished) return false;
-        int tick = _frame.Number + 1;
+        int tick = _frames.Tick + 1;
         _inputs.Clear();
         try
         {
@@ -142,19 +130,11 @@ public sealed class ReplayPlayback : ILockstepSession
         for (int p = 0; p < _game.PlayerCount; p++)
             if (_payloads.TryGetValue((tick, p), out var payload)) _inputs.SetPlayerData(p, payload);
 
-        _game.Simulator.Step(_frame, _spare, verified: true, _inputs);
-        (_frame, _spare) = (_spare, _frame);
+        _frames.Step(_inputs);
         return true;
     }
 
-    public void Stop()
-    {
-        if (_disposed) return;
-        _disposed = true;
-        _frame.Free();
-        _spare.Free();
-        _game.Dispose();
-    }
+    public void Stop() => _frames.Stop();
 
     public void Dispose() => Stop();
 
@@ -166,10 +146,10 @@ public sealed class ReplayPlayback : ILockstepSession
     {
         using var playback = new ReplayPlayback(factory, replay);
         playback.Start();
-        ulong last = playback._frame.CalculateChecksum();
+        ulong last = playback.FrameCurrent!.CalculateChecksum();
         while (playback.Step())
         {
-            var frame = playback._frame;
+            var frame = playback.FrameCurrent!;
             onTick?.Invoke(frame);
             last = frame.CalculateChecksum();
             if (playback.RecordedChecksum(frame.Number) is { } expected && expected != last)
