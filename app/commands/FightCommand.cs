@@ -289,7 +289,7 @@ public static class FightCommand
         return text.ToString();
     }
 
-    private static IInputProvider Inputs(Request request, InputScript? script, LocalSession session) => script != null
+    private static IInputProvider Inputs(Request request, InputScript? script, ILockstepSession session) => script != null
         ? new ScriptedFightInputs(script)
         : new RandomFightInputs(request.Settings.Seed, () => session.FrameCurrent as Frame);
 

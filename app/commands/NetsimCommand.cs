@@ -1,5 +1,6 @@
 using System.Globalization;
-using Brackenfall.App.Fight;
+using Brackenfall.Game;
+using Brackenfall.Game.Fight;
 using Brackenfall.Engine;
 using Brackenfall.Lockstep;
 using Brackenfall.Lockstep.Netcode;
@@ -56,8 +57,10 @@ public static class NetsimCommand
             Hop = NetworkSimulationOptions.HopFor(latency, jitter, loss),
             InputDelay = delay,
         };
-        using var sim = new NetworkSimulation(new FightGameFactory(roster.Assets), RuntimeConfig.ToByteArray(config),
-            new SessionConfig { PlayerCount = Peers }, options, _ => new RandomInput(seed));
+        // Each peer's random buttons face its fighter toward the other one in the frame it shows.
+        NetworkSimulation? network = null;
+        using var sim = network = new NetworkSimulation(new FightGameFactory(roster.Assets), RuntimeConfig.ToByteArray(config),
+            new SessionConfig { PlayerCount = Peers }, options, p => new RandomFightInputs(seed, () => network?.Peers[p].FrameCurrent as Frame));
         if (roster.Fighters.Count > 0)
         {
             // Both fighters are driven by buttons: a computer-driven one keeps state outside the frames.

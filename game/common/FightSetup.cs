@@ -1,4 +1,5 @@
 using Brackenfall.Lockstep;
+using Brackenfall.Lockstep.Assets;
 using Brackenfall.Sim;
 
 namespace Brackenfall.Game;
@@ -58,7 +59,7 @@ public static class FightSetup
         var config = new RuntimeConfig
         {
             Seed = settings.Seed,
-            Map = new Lockstep.Assets.EngineAssetLink(stage.Guid),
+            Map = new EngineAssetLink(stage.Guid),
             statium_width = stage.statium_width,
             statium_height = stage.statium_height,
             distance_max = stage.distance_max,
@@ -97,10 +98,23 @@ public static class FightSetup
     {
         var config = CreateConfig(content, settings);
         var (p1, p2) = CreatePlayers(content, settings);
-        var session = new LocalSession(new FightGameFactory(content.Fight), RuntimeConfig.ToByteArray(config),
+        return CreateSession(content.Fight, config, [p1, p2], record);
+    }
+
+    /// <summary>
+    /// A local session of <see cref="PlayerCount"/> players over a fight database, with the
+    /// settings of the first <paramref name="players"/> queued for the first tick (player n as
+    /// actor n + 1); players without settings wait.
+    /// </summary>
+    public static LocalSession CreateSession(AssetDB fight, RuntimeConfig config, IReadOnlyList<RuntimePlayer> players, bool record)
+    {
+        ArgumentNullException.ThrowIfNull(fight);
+        ArgumentNullException.ThrowIfNull(config);
+        ArgumentNullException.ThrowIfNull(players);
+        if (players.Count > PlayerCount) throw new ArgumentException($"A fight has {PlayerCount} players, not {players.Count}.", nameof(players));
+        var session = new LocalSession(new FightGameFactory(fight), RuntimeConfig.ToByteArray(config),
             new SessionConfig { PlayerCount = PlayerCount }, record);
-        session.SetPlayerData(0, RuntimePlayer.ToByteArray(p1), actorNumber: 1);
-        session.SetPlayerData(1, RuntimePlayer.ToByteArray(p2), actorNumber: 2);
+        for (int p = 0; p < players.Count; p++) session.SetPlayerData(p, RuntimePlayer.ToByteArray(players[p]), actorNumber: p + 1);
         return session;
     }
 }

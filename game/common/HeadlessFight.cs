@@ -18,15 +18,16 @@ public static class HeadlessFight
     /// ticks have been simulated in all. <paramref name="onRoundEnd"/> hears of every round whose
     /// win was counted.
     /// </summary>
-    public static unsafe FightResult Run(LocalSession session, int maxTicks, Action<RoundEnd>? onRoundEnd = null, Stopwatch? clock = null)
+    public static unsafe FightResult Run(ILockstepSession session, int maxTicks, Action<RoundEnd>? onRoundEnd = null, Stopwatch? clock = null)
     {
         ArgumentNullException.ThrowIfNull(session);
+        session.Start();
         int round = 0, a = 0, b = 0;
         clock?.Start();
         while (session.Tick < maxTicks)
         {
             session.Step();
-            var g = ((Frame)session.FrameCurrent).Global;
+            var g = ((Frame)session.FrameCurrent!).Global;
             if (g->Team_A_Win_Count != a || g->Team_B_Win_Count != b)
             {
                 a = g->Team_A_Win_Count;
@@ -36,7 +37,7 @@ public static class HeadlessFight
             if (g->Game_Progress == BFE_Enum_GameProgress.GAME_END) break;
         }
         clock?.Stop();
-        return FightResult.Of((Frame)session.FrameCurrent);
+        return FightResult.Of((Frame)session.FrameCurrent!);
     }
 
     /// <summary>

@@ -43,10 +43,11 @@ public static class HeadlessLesson
     /// Steps <paramref name="session"/>, a <c>Tutorial</c> fight of <paramref name="lesson"/>,
     /// until <c>GAME_END</c> or until <paramref name="maxTicks"/> ticks have been simulated in all.
     /// </summary>
-    public static unsafe FightResult Run(LocalSession session, BFE_TutorLesson lesson, int maxTicks, Action<LessonEvent>? onEvent = null,
+    public static unsafe FightResult Run(ILockstepSession session, BFE_TutorLesson lesson, int maxTicks, Action<LessonEvent>? onEvent = null,
         Stopwatch? clock = null)
     {
         ArgumentNullException.ThrowIfNull(session);
+        session.Start();
         ArgumentNullException.ThrowIfNull(lesson);
         var config = ((FightGame)session.Game).Config;
         var watch = new LessonWatch(lesson);
@@ -54,7 +55,7 @@ public static class HeadlessLesson
         while (session.Tick < maxTicks)
         {
             session.Step();
-            var frame = (Frame)session.FrameCurrent;
+            var frame = (Frame)session.FrameCurrent!;
             watch.Observe(frame, onEvent);
             var progress = frame.Global->Game_Progress;
             // The simulation clears a command once it has acted on it; until then it stays.
@@ -63,7 +64,7 @@ public static class HeadlessLesson
             if (progress == BFE_Enum_GameProgress.GAME_END) break;
         }
         clock?.Stop();
-        return FightResult.Of((Frame)session.FrameCurrent);
+        return FightResult.Of((Frame)session.FrameCurrent!);
     }
 }
 

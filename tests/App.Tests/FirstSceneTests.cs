@@ -1,4 +1,4 @@
-using Brackenfall.App.Fight;
+using Brackenfall.Game.Fight;
 using Brackenfall.Engine;
 using Brackenfall.Lockstep;
 

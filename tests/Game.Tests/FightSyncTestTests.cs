@@ -35,6 +35,18 @@ public class FightSyncTestTests
         Assert.Equal(HeadlessFight.Run(session, Ticks), result);
     }
 
+    /// <summary>Far into the fight: rounds won, the round reset and the fighters worn down.</summary>
+    [Theory]
+    [InlineData(1)]
+    [InlineData(8)]
+    public void A_long_fight_over_the_roster_simulates_the_same_again_from_K_ticks_back(int depth)
+    {
+        var (test, result) = FightSyncTest.Run(Repository.FightContent, new FightSettings { Seed = 12 }, depth, 10_000);
+
+        Assert.True(test.Passed, test.ToString());
+        Assert.True(result.TeamAWins + result.TeamBWins > 0, "a round was decided");
+    }
+
     [Theory]
     [InlineData(BFE_Enum_GameMode.BF, BFE_Enum_CharacterType.Player_Character, BFE_Enum_CharacterType.AI_Character, "player 2")]
     [InlineData(BFE_Enum_GameMode.BF, BFE_Enum_CharacterType.AI_Character, BFE_Enum_CharacterType.Player_Character, "player 1")]

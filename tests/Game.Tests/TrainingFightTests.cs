@@ -51,7 +51,7 @@ public class TrainingFightTests
 
         FP Dummy() => ((Frame)session.FrameCurrent).GetBFE_CharacterEntity(((Frame)session.FrameCurrent).Global->team_B_character_ref)->Transform2D.Position.X;
         for (int i = 0; i < 120; i++) session.Step();
-        var g = ((Frame)session.FrameCurrent).Global;
+        var g = ((Frame)session.FrameCurrent!).Global;
         Assert.Equal(BFE_Enum_GameProgress.PLAY, g->Game_Progress);
         FP before = Dummy();
         for (int i = 0; i < 60; i++) session.Step();

@@ -18,7 +18,7 @@ namespace Brackenfall.Lockstep.Netcode;
 /// Events reach the client once per distinct content; events handed out from a prediction that
 /// the verified simulation did not repeat are reported through <see cref="EventCancelled"/>.
 /// </summary>
-public sealed class RollbackSession : IDisposable
+public sealed class RollbackSession : ILockstepSession
 {
     /// <summary>At most this many ticks are simulated for one call of <see cref="Update"/>, so a long stall never freezes the client.</summary>
     public const int MaxTicksPerUpdate = 8;
@@ -48,6 +48,7 @@ public sealed class RollbackSession : IDisposable
     private readonly TickInputs _recordInputs;
     private readonly ReplayRecorder? _recorder;
     private readonly byte[] _pollRecord;
+    private readonly byte[] _neutral;
     private readonly byte[] _decoded;
     private readonly InputEntry[] _entries = new InputEntry[NetProtocol.MaxTicksPerMessage];
     private readonly int[] _ackTicks = new int[NetProtocol.MaxPlayers];
@@ -71,6 +72,7 @@ public sealed class RollbackSession : IDisposable
     private int _advantageCount;
     private int _syncCooldown;
     private int _skipTicks;
+    private bool _started;
     private bool _disposed;
 
     public RollbackSession(ILockstepGameFactory factory, byte[] runtimeConfig, SessionConfig session, int localPlayer,
@@ -102,9 +104,9 @@ public sealed class RollbackSession : IDisposable
 
         int recordSize = _game.InputRecordSize;
         _codec = new InputCodec(_game);
-        var neutral = new byte[recordSize];
-        _codec.Canonicalize(neutral);
-        _history = new InputHistory(_players, recordSize, HistoryCapacity, neutral);
+        _neutral = new byte[recordSize];
+        _codec.Canonicalize(_neutral);
+        _history = new InputHistory(_players, recordSize, HistoryCapacity, _neutral);
         _outgoing = new OutgoingInputs(HistoryCapacity);
         _ring = new SnapshotRing(_game, _options.PredictionWindow + 1);
         _ledger = new EventLedger(2 * RollbackOptions.MaxPredictionWindow);
@@ -117,11 +119,6 @@ public sealed class RollbackSession : IDisposable
         _receiveBuffer = new byte[NetProtocol.MaxMessageSize];
         _remoteAdvantage = new int[_players];
         if (_options.Record) _recorder = new ReplayRecorder(_game, runtimeConfig, session);
-
-        _ring.Start();
-        // The first D ticks come before any polled input: every peer sees them empty.
-        for (int tick = 1; tick <= _options.InputDelay; tick++) StoreLocal(tick, neutral, 0, null);
-        _localNewest = _options.InputDelay;
     }
 
     public SessionMode Mode => SessionMode.Online;
@@ -134,17 +131,21 @@ public sealed class RollbackSession : IDisposable
 
     public RollbackStats Stats { get; } = new();
 
+    public bool IsRunning => _started && !_disposed;
+
     /// <summary>The frame of the newest tick whose inputs are all known.</summary>
-    public FrameBase FrameVerified => _ring[_verified];
+    public FrameBase? FrameVerified => IsRunning ? _ring[_verified] : null;
 
     /// <summary>The newest simulated frame, predicted past the verified one.</summary>
-    public FrameBase FramePredicted => _ring.NewestFrame;
+    public FrameBase? FramePredicted => IsRunning ? _ring.NewestFrame : null;
 
     /// <summary>The frame the client shows: the newest simulated one.</summary>
-    public FrameBase FrameCurrent => _ring.NewestFrame;
+    public FrameBase? FrameCurrent => IsRunning ? _ring.NewestFrame : null;
 
     /// <summary>The newest simulated tick.</summary>
-    public int Tick => _ring.Newest;
+    public int Tick => _started ? _ring.Newest : 0;
+
+    public EventDispatcher Events => _events;
 
     public int VerifiedTick => _verified;
 
@@ -174,6 +175,39 @@ public sealed class RollbackSession : IDisposable
 
     public void SetInputProvider(IInputProvider? provider) => _provider = provider;
 
+    /// <summary>As <see cref="SetInputProvider(IInputProvider?)"/>; only the local player's buttons are polled here.</summary>
+    public void SetInputProvider(int player, IInputProvider? provider)
+    {
+        CheckLocal(player);
+        SetInputProvider(provider);
+    }
+
+    /// <summary>As <see cref="SetPlayerData(byte[], int)"/>; only the local player's settings are sent from here.</summary>
+    public void SetPlayerData(int player, byte[] settings, int actorNumber = 0)
+    {
+        CheckLocal(player);
+        SetPlayerData(settings, actorNumber);
+    }
+
+    private void CheckLocal(int player)
+    {
+        if (player != _local)
+            throw new ArgumentOutOfRangeException(nameof(player), player, $"This peer plays player {_local}; the others' inputs and settings come from their peers.");
+    }
+
+    public void Start()
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        if (_started) return;
+        _started = true;
+        _ring.Start();
+        // The first D ticks come before any polled input: every peer sees them empty.
+        for (int tick = 1; tick <= _options.InputDelay; tick++) StoreLocal(tick, _neutral, 0, null);
+        _localNewest = _options.InputDelay;
+    }
+
+    public void Stop() => Dispose();
+
     /// <summary>
     /// Queues the local player's settings payload to travel with its next polled input. The actor
     /// number is appended as the last four bytes (little-endian), as the payload arrives on every peer.
@@ -197,6 +231,7 @@ public sealed class RollbackSession : IDisposable
     public int Update(TimeSpan unscaledElapsed)
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
+        Start();
         if (unscaledElapsed < TimeSpan.Zero) unscaledElapsed = TimeSpan.Zero;
         Receive();
         Reconcile();
@@ -235,6 +270,7 @@ public sealed class RollbackSession : IDisposable
     public bool Step()
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
+        Start();
         Receive();
         Reconcile();
         bool advanced = TryAdvance();
@@ -246,6 +282,7 @@ public sealed class RollbackSession : IDisposable
     public void Poll()
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
+        Start();
         Receive();
         Reconcile();
         Send();

@@ -7,12 +7,10 @@ namespace Brackenfall.Lockstep;
 /// of rendering and of any time scale. Inputs, settings and a per-tick checksum are recorded for
 /// a replay.
 /// </summary>
-public sealed class LocalSession : IDisposable
+public sealed class LocalSession : ILockstepSession
 {
     /// <summary>At most this many ticks are simulated for one call of <see cref="Update"/>, so a long stall never freezes the client.</summary>
-    public const int MaxTicksPerUpdate = 8;
-
-    private const long NanosPerSecond = 1_000_000_000L;
+    public const int MaxTicksPerUpdate = TickPacer.MaxTicksPerUpdate;
 
     private readonly ILockstepGame _game;
     private readonly IInputProvider?[] _providers;
@@ -20,10 +18,8 @@ public sealed class LocalSession : IDisposable
     private readonly byte[][] _pendingPlayerData;
     private readonly ReplayRecorder? _recorder;
     private readonly Netcode.InputCodec _codec;
-    private FrameBase _frame;
-    private FrameBase _spare;
-    private long _accumulatedNanos;
-    private bool _disposed;
+    private readonly VerifiedFrames _frames;
+    private TickPacer _pacer;
 
     public LocalSession(ILockstepGameFactory factory, byte[] runtimeConfig, SessionConfig session, bool record = true,
         SessionMode mode = SessionMode.Local)
@@ -39,28 +35,35 @@ public sealed class LocalSession : IDisposable
         _codec = new Netcode.InputCodec(_game);
         if (record) _recorder = new ReplayRecorder(_game, runtimeConfig, session);
 
-        _frame = _game.CreateFrame();
-        _spare = _game.CreateFrame();
-        _frame.Number = 0;
-        _frame.IsVerified = true;
-        _game.Simulator.Start(_frame, initialTick: 0);
+        _frames = new VerifiedFrames(_game);
     }
 
     public SessionMode Mode { get; }
 
     public ILockstepGame Game => _game;
 
+    public bool IsRunning => _frames.IsRunning;
+
     /// <summary>The frame of the last fully known tick.</summary>
-    public FrameBase FrameVerified => _frame;
+    public FrameBase? FrameVerified => _frames.Newest;
 
     /// <summary>The newest predicted frame; locally the same as the verified one.</summary>
-    public FrameBase FramePredicted => _frame;
+    public FrameBase? FramePredicted => _frames.Newest;
 
     /// <summary>The frame the client shows; locally the same as the verified one.</summary>
-    public FrameBase FrameCurrent => _frame;
+    public FrameBase? FrameCurrent => _frames.Newest;
 
     /// <summary>The tick of the newest frame (0 before the first tick).</summary>
-    public int Tick => _frame.Number;
+    public int Tick => _frames.Tick;
+
+    public EventDispatcher Events => _game.Simulator.Events;
+
+    /// <summary>Never raised: every tick is verified as it is simulated, so no event is taken back.</summary>
+    public event Action<int, int, int>? EventCancelled
+    {
+        add { }
+        remove { }
+    }
 
     /// <summary>The recording so far, or null when the session does not record.</summary>
     public Replay? Recording => _recorder?.ToReplay();
@@ -91,21 +94,20 @@ public sealed class LocalSession : IDisposable
     /// </summary>
     public int Update(TimeSpan unscaledElapsed)
     {
-        if (unscaledElapsed < TimeSpan.Zero) unscaledElapsed = TimeSpan.Zero;
-        _accumulatedNanos += unscaledElapsed.Ticks * (NanosPerSecond / TimeSpan.TicksPerSecond);
-        long tickNanos = NanosPerSecond / _game.SimulationRate;
-        int due = (int)Math.Min(_accumulatedNanos / tickNanos, MaxTicksPerUpdate);
-        _accumulatedNanos -= due * tickNanos;
-        if (_accumulatedNanos > tickNanos * MaxTicksPerUpdate) _accumulatedNanos = 0; // drop a backlog
+        ObjectDisposedException.ThrowIf(_frames.IsStopped, this);
+        int due = _pacer.Due(unscaledElapsed, _game.SimulationRate);
         for (int i = 0; i < due; i++) Step();
         return due;
     }
 
-    /// <summary>Simulates exactly one tick now.</summary>
-    public void Step()
+    public void Start() => _frames.Start(this);
+
+    /// <summary>Simulates exactly one tick now; always does.</summary>
+    public bool Step()
     {
-        ObjectDisposedException.ThrowIf(_disposed, this);
-        int tick = _frame.Number + 1;
+        ObjectDisposedException.ThrowIf(_frames.IsStopped, this);
+        Start();
+        int tick = _frames.Tick + 1;
         _inputs.Clear();
         for (int p = 0; p < _game.PlayerCount; p++)
         {
@@ -123,19 +125,14 @@ public sealed class LocalSession : IDisposable
         _recorder?.RecordTick(tick, _inputs);
         for (int p = 0; p < _game.PlayerCount; p++) _codec.Canonicalize(_inputs.InputBytes(p));
 
-        _game.Simulator.Step(_frame, _spare, verified: true, _inputs);
-        (_frame, _spare) = (_spare, _frame);
-        _recorder?.RecordChecksum(tick, _frame.CalculateChecksum());
+        var frame = _frames.Step(_inputs);
+        _recorder?.RecordChecksum(tick, frame.CalculateChecksum());
+        return true;
     }
 
-    public void Dispose()
-    {
-        if (_disposed) return;
-        _disposed = true;
-        _frame.Free();
-        _spare.Free();
-        _game.Dispose();
-    }
+    public void Stop() => _frames.Stop();
+
+    public void Dispose() => Stop();
 
     private void CheckPlayer(int player)
     {

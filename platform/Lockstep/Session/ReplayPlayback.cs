@@ -9,78 +9,152 @@ public readonly record struct ReplayVerification(bool Matches, int TicksPlayed, 
 }
 
 /// <summary>
-/// Re-runs a recorded session from its settings and inputs. <see cref="Verify"/> compares every
-/// tick's checksum with the recorded trace and reports the first tick that differs.
+/// Plays a recorded session again from its settings and inputs: every tick is verified as it is
+/// simulated, so the three frames coincide, and ticks advance at the game's fixed rate from
+/// unscaled real time until the recording ends. The recording supplies every player's buttons
+/// and settings; no provider is polled. <see cref="Verify"/> compares every tick's checksum with
+/// the recorded trace and reports the first tick that differs.
 /// </summary>
-public static class ReplayPlayback
+public sealed class ReplayPlayback : ILockstepSession
 {
+    private readonly ILockstepGame _game;
+    private readonly SortedDictionary<(int Tick, int Player), byte[]> _payloads = new();
+    private readonly TickInputs _inputs;
+    private readonly VerifiedFrames _frames;
+    private TickPacer _pacer;
+
+    /// <summary>A recording whose settings or player data cannot be used throws <see cref="ReplayFormatException"/>.</summary>
+    public ReplayPlayback(ILockstepGameFactory factory, Replay replay)
+    {
+        ArgumentNullException.ThrowIfNull(factory);
+        ArgumentNullException.ThrowIfNull(replay);
+        Replay = replay;
+        var session = new SessionConfig
+        {
+            PlayerCount = replay.PlayerCount,
+            ChecksumCrossPlatformDeterminism = replay.CrossPlatformChecksums,
+        };
+        _game = factory.Create(replay.RuntimeConfigBytes(), session);
+        try
+        {
+            if (_game.PlayerCount != replay.PlayerCount)
+                throw new ReplayFormatException($"The replay has {replay.PlayerCount} players; its settings make {_game.PlayerCount}.");
+            foreach (var entry in replay.PlayerData)
+            {
+                if ((uint)entry.Player >= (uint)replay.PlayerCount)
+                    throw new ReplayFormatException($"The replay's player data names player {entry.Player}.");
+                _payloads[(entry.Tick, entry.Player)] = Replay.Decode(entry.Payload, "player_data");
+            }
+        }
+        catch
+        {
+            _game.Dispose();
+            throw;
+        }
+        _inputs = new TickInputs(_game.PlayerCount, _game.InputRecordSize);
+        _frames = new VerifiedFrames(_game);
+    }
+
+    public Replay Replay { get; }
+
+    public SessionMode Mode => SessionMode.Replay;
+
+    public ILockstepGame Game => _game;
+
+    public bool IsRunning => _frames.IsRunning;
+
+    public FrameBase? FrameVerified => _frames.Newest;
+
+    public FrameBase? FramePredicted => _frames.Newest;
+
+    public FrameBase? FrameCurrent => _frames.Newest;
+
+    public int Tick => _frames.Tick;
+
+    /// <summary>The recorded ticks.</summary>
+    public int Length => Replay.Inputs.Count;
+
+    public bool IsFinished => Tick >= Length;
+
+    public EventDispatcher Events => _game.Simulator.Events;
+
+    /// <summary>Never raised: a recording plays verified ticks only.</summary>
+    public event Action<int, int, int>? EventCancelled
+    {
+        add { }
+        remove { }
+    }
+
+    /// <summary>The recording being played.</summary>
+    Replay? ILockstepSession.Recording => Replay;
+
+    /// <summary>The recorded checksum of a tick, or null when the recording has none for it.</summary>
+    public ulong? RecordedChecksum(int tick) =>
+        tick >= 1 && tick <= Replay.Checksums.Count ? Replay.ParseChecksum(Replay.Checksums[tick - 1], tick) : null;
+
+    /// <summary>Refused: the recording plays every player's buttons.</summary>
+    public void SetInputProvider(int player, IInputProvider? provider) =>
+        throw new InvalidOperationException("A replay plays its recorded inputs; it polls no input provider.");
+
+    /// <summary>Refused: the recording carries every player's settings.</summary>
+    public void SetPlayerData(int player, byte[] settings, int actorNumber = 0) =>
+        throw new InvalidOperationException("A replay plays its recorded player settings.");
+
+    public void Start() => _frames.Start(this);
+
+    public int Update(TimeSpan unscaledElapsed)
+    {
+        ObjectDisposedException.ThrowIf(_frames.IsStopped, this);
+        int due = _pacer.Due(unscaledElapsed, _game.SimulationRate);
+        int simulated = 0;
+        while (simulated < due && Step()) simulated++;
+        return simulated;
+    }
+
+    /// <summary>Simulates the next recorded tick; false once the recording has ended.</summary>
+    public bool Step()
+    {
+        ObjectDisposedException.ThrowIf(_frames.IsStopped, this);
+        Start();
+        if (IsFinished) return false;
+        int tick = _frames.Tick + 1;
+        _inputs.Clear();
+        try
+        {
+            ReplayInputs.Decode(_game, Replay.Decode(Replay.Inputs[tick - 1], "inputs"), _inputs);
+        }
+        catch (BitStreamOverflowException e)
+        {
+            throw new ReplayFormatException($"The replay's inputs of tick {tick} are truncated.", e);
+        }
+        for (int p = 0; p < _game.PlayerCount; p++)
+            if (_payloads.TryGetValue((tick, p), out var payload)) _inputs.SetPlayerData(p, payload);
+
+        _frames.Step(_inputs);
+        return true;
+    }
+
+    public void Stop() => _frames.Stop();
+
+    public void Dispose() => Stop();
+
     /// <summary>
     /// Plays the replay through; <paramref name="onTick"/> sees each frame after its tick.
     /// Stops at the first checksum that differs from the recording.
     /// </summary>
     public static ReplayVerification Verify(ILockstepGameFactory factory, Replay replay, Action<FrameBase>? onTick = null)
     {
-        ArgumentNullException.ThrowIfNull(factory);
-        ArgumentNullException.ThrowIfNull(replay);
-        var session = new SessionConfig
+        using var playback = new ReplayPlayback(factory, replay);
+        playback.Start();
+        ulong last = playback.FrameCurrent!.CalculateChecksum();
+        while (playback.Step())
         {
-            PlayerCount = replay.PlayerCount,
-            ChecksumCrossPlatformDeterminism = replay.CrossPlatformChecksums,
-        };
-        using var game = factory.Create(replay.RuntimeConfigBytes(), session);
-        if (game.PlayerCount != replay.PlayerCount)
-            throw new ReplayFormatException($"The replay has {replay.PlayerCount} players; its settings make {game.PlayerCount}.");
-
-        var payloads = new SortedDictionary<(int Tick, int Player), byte[]>();
-        foreach (var entry in replay.PlayerData)
-        {
-            if ((uint)entry.Player >= (uint)replay.PlayerCount)
-                throw new ReplayFormatException($"The replay's player data names player {entry.Player}.");
-            payloads[(entry.Tick, entry.Player)] = Replay.Decode(entry.Payload, "player_data");
+            var frame = playback.FrameCurrent!;
+            onTick?.Invoke(frame);
+            last = frame.CalculateChecksum();
+            if (playback.RecordedChecksum(frame.Number) is { } expected && expected != last)
+                return new ReplayVerification(false, frame.Number, frame.Number, expected, last, last);
         }
-
-        var inputs = new TickInputs(game.PlayerCount, game.InputRecordSize);
-        var frame = game.CreateFrame();
-        var spare = game.CreateFrame();
-        try
-        {
-            frame.Number = 0;
-            frame.IsVerified = true;
-            game.Simulator.Start(frame, initialTick: 0);
-            ulong last = frame.CalculateChecksum();
-            for (int i = 0; i < replay.Inputs.Count; i++)
-            {
-                int tick = i + 1;
-                inputs.Clear();
-                try
-                {
-                    ReplayInputs.Decode(game, Replay.Decode(replay.Inputs[i], "inputs"), inputs);
-                }
-                catch (BitStreamOverflowException e)
-                {
-                    throw new ReplayFormatException($"The replay's inputs of tick {tick} are truncated.", e);
-                }
-
-                for (int p = 0; p < game.PlayerCount; p++)
-                    if (payloads.TryGetValue((tick, p), out var payload)) inputs.SetPlayerData(p, payload);
-
-                game.Simulator.Step(frame, spare, verified: true, inputs);
-                (frame, spare) = (spare, frame);
-                onTick?.Invoke(frame);
-                last = frame.CalculateChecksum();
-                if (i < replay.Checksums.Count)
-                {
-                    ulong expected = Replay.ParseChecksum(replay.Checksums[i], tick);
-                    if (expected != last) return new ReplayVerification(false, tick, tick, expected, last, last);
-                }
-            }
-
-            return new ReplayVerification(true, replay.Inputs.Count, 0, 0, 0, last);
-        }
-        finally
-        {
-            frame.Free();
-            spare.Free();
-        }
+        return new ReplayVerification(true, playback.Length, 0, 0, 0, last);
     }
 }

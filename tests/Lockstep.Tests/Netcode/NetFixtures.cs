@@ -20,7 +20,7 @@ internal sealed class OfflineRun
         for (int i = 0; i < ticks; i++)
         {
             local.Step();
-            run.Checksums.Add(local.FrameVerified.CalculateChecksum());
+            run.Checksums.Add(local.FrameVerified!.CalculateChecksum());
         }
         return run;
     }

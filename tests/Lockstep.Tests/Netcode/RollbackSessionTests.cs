@@ -34,7 +34,7 @@ public class RollbackSessionTests
 
         for (int i = 0; i < 5; i++) Assert.True(peer.Step());
         Assert.Equal((5, 0), (peer.Tick, peer.VerifiedTick));
-        Assert.Equal((0u, 1u), (Buttons(peer.FramePredicted, 0), Buttons(peer.FramePredicted, 1)));
+        Assert.Equal((0u, 1u), (Buttons(peer.FramePredicted!, 0), Buttons(peer.FramePredicted!, 1)));
         var predictedHit = Assert.Single(events.Received, e => e.Id == 1);
         Assert.Equal(3, predictedHit.Tick);
         var sent = relay.Drain().First(m => m.Kind == MessageKind.Inputs).Body;
@@ -43,7 +43,7 @@ public class RollbackSessionTests
         relay.SendInputs(0, 1, 4, 4);
         peer.Poll();
         Assert.Equal((5, 2), (peer.Tick, peer.VerifiedTick));
-        Assert.Equal(4u, Buttons(peer.FramePredicted, 0)); // tick 5 repeats player 0's tick 2
+        Assert.Equal(4u, Buttons(peer.FramePredicted!, 0)); // tick 5 repeats player 0's tick 2
         Assert.Equal((1, 5), (peer.Stats.Rollbacks, peer.Stats.MaxRollback));
         Assert.Equal(2, events.Received.Count(e => e.Id == 1)); // the hit came again with another value
 
@@ -54,7 +54,7 @@ public class RollbackSessionTests
 
         var offline = OfflineRun.Of(new CounterGameFactory(), CounterGame.Config(7), 2, 5,
             p => new ScriptedInputs(p == 0 ? _ => 4u : Local));
-        Assert.Equal(offline.Checksums[^1], peer.FrameVerified.CalculateChecksum());
+        Assert.Equal(offline.Checksums[^1], peer.FrameVerified!.CalculateChecksum());
         Assert.Equal(offline.Events.Net(), events.Net());
     }
 
@@ -93,13 +93,13 @@ public class RollbackSessionTests
 
         peer.Step();
         Assert.Equal([1 + delay], inputs.Polled);
-        Assert.Equal(delay == 0 ? 16u : 0u, Buttons(peer.FrameCurrent, 0));
+        Assert.Equal(delay == 0 ? 16u : 0u, Buttons(peer.FrameCurrent!, 0));
         Assert.Equal(1, peer.VerifiedTick); // alone, every tick is known at once
         var sent = relay.Drain().Single(m => m.Kind == MessageKind.Inputs).Body;
         Assert.Equal((1, delay + 1), (BitConverter.ToInt32(sent, 2), (int)BitConverter.ToUInt16(sent, 6)));
 
         for (int i = 0; i < delay; i++) peer.Step();
-        Assert.Equal((uint)(delay + 1) * 16, Buttons(peer.FrameCurrent, 0));
+        Assert.Equal((uint)(delay + 1) * 16, Buttons(peer.FrameCurrent!, 0));
     }
 
     [Theory]
@@ -204,7 +204,7 @@ public class RollbackSessionTests
             Assert.True(verification.Matches, verification.ToString());
             Assert.InRange(verification.TicksPlayed, 600, 620);
         }
-        var state = StateOf(sim.Peers[1].FrameVerified);
+        var state = StateOf(sim.Peers[1].FrameVerified!);
         Assert.NotEqual(0, state.Settings[0]);
         Assert.NotEqual(state.Settings[0], state.Settings[1]);
     }

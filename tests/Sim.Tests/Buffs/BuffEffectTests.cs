@@ -1,4 +1,5 @@
 using Brackenfall.Lockstep;
+using Brackenfall.Sim.Tests.Fixtures;
 using Brackenfall.Sim.Tests.Systems;
 using static Brackenfall.Sim.BFE_BuffData;
 

@@ -35,11 +35,11 @@ public unsafe class CpuFightTests
 
         using var log = Log.Capture();
         int hits = 0;
-        var frame = (Frame)session.FrameVerified;
+        var frame = (Frame)session.FrameVerified!;
         while (session.Tick < TickLimit)
         {
             session.Step();
-            frame = (Frame)session.FrameVerified;
+            frame = (Frame)session.FrameVerified!;
             hits += CountNewHits(frame);
             if (frame.Global->Game_Progress == BFE_Enum_GameProgress.GAME_END) break;
         }

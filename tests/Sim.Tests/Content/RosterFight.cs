@@ -39,11 +39,12 @@ internal sealed unsafe class RosterFight : IDisposable
         }), 2);
         Session.SetInputProvider(0, _buttons);
         Session.SetInputProvider(1, _buttons);
+        Session.Start();
     }
 
     public LocalSession Session { get; }
 
-    public Frame Frame => (Frame)Session.FrameCurrent;
+    public Frame Frame => (Frame)Session.FrameCurrent!;
 
     public void Dispose() => Session.Dispose();
 

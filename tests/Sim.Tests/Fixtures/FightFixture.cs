@@ -1,35 +1,46 @@
-using System.Runtime.ExceptionServices;
 using Brackenfall.Lockstep;
 using Brackenfall.Lockstep.Assets;
 using Brackenfall.Sim.Tests.Model;
+using Brackenfall.Sim.Tests.Systems;
 
 namespace Brackenfall.Sim.Tests.Fixtures;
 
 /// <summary>
-/// A fight frame with an asset database built in code: one character asset whose 45 standard
-/// moves are empty 100-frame moves named after their index (a test may replace any entry), the
-/// globals of a running round (hold threshold 16, clock running, playable), and two players
-/// whose settings have arrived. Characters are placed by hand inside a tick; buttons are held
-/// per tick for players 0 and 1.
+/// A fight frame for system tests, in one of two set-ups. Built in code (the first constructor):
+/// one character asset whose 45 standard moves are empty 100-frame moves named after their index
+/// (a test may replace any entry), the globals of a running round (hold threshold 16, clock
+/// running, playable), and two players whose settings have arrived; characters are placed by
+/// hand inside a tick. Over <see cref="FightContent"/> (the second): the real set-up and
+/// entity-manager systems with a script slot on either side of the entity manager and a
+/// stand-in for the frame ticker's move advance; players join through <see cref="Send"/>.
+/// Either way buttons are held per tick for players 0 and 1, ticks are verified ticks 1, 2, 3...,
+/// and a failure inside a tick is thrown to the test (see <see cref="TestTick"/>).
 /// </summary>
 internal sealed unsafe class FightFixture : IDisposable
 {
     private static int _guids;
 
-    private readonly TickInputs _inputs = new(2, Input.SIZE);
+    private readonly TickInputs _inputs;
+    private readonly Dictionary<int, byte[]> _payloads = new();
+    private readonly BFE_CharacterData? _character;
+    private readonly FightContent? _content;
 
     public FightFixture(Action<FightFixture>? build = null, params SystemBase[] systems)
     {
+        Db = new AssetDB();
+        Config = new RuntimeConfig { Seed = 5, bfe_game_mode = BFE_Enum_GameMode.BF };
+        Session = new SessionConfig { PlayerCount = 2 };
+        _inputs = new TickInputs(Session.PlayerCount, Input.SIZE);
         for (int i = 0; i <= (int)BFE_Enum_Move_Index.Activation; i++)
             StandardMoves.Add(Move(((BFE_Enum_Move_Index)i).ToString()));
-        Character = Add(new BFE_CharacterData { HP_Max = 1000, SP_Max = 100 });
-        foreach (var move in StandardMoves) Character.character_move_list.Add(Link<BFE_MoveDataLink>(move));
+        _character = Add(new BFE_CharacterData { HP_Max = 1000, SP_Max = 100 });
+        foreach (var move in StandardMoves) _character.character_move_list.Add(Link<BFE_MoveDataLink>(move));
         build?.Invoke(this);
         Db.Freeze();
 
         Systems = [Script, .. systems];
         Simulator = new Simulator(Systems);
-        Frame = new Frame(Systems, new SessionConfig { PlayerCount = 2 }, Config, FP._1 / 60, 60, null, Db);
+        Frame = new Frame(Systems, Session, Config, FP._1 / 60, 60, null, Db);
         JoinPlayers();
         Tick(f =>
         {
@@ -41,13 +52,44 @@ internal sealed unsafe class FightFixture : IDisposable
         });
     }
 
-    public AssetDB Db { get; } = new();
+    /// <summary>The set-up and entity manager over <paramref name="content"/>: <see cref="Script"/> runs before the entity manager, <see cref="After"/> after it.</summary>
+    public FightFixture(FightContent content, BFE_Enum_GameMode mode = BFE_Enum_GameMode.Test_Scene, int players = 2)
+    {
+        _content = content;
+        Db = content.Db.IsFrozen ? content.Db : content.Build();
+        Config = new RuntimeConfig { Seed = 11, statium_width = 22, distance_max = 20, bfe_game_mode = mode };
+        Session = new SessionConfig { PlayerCount = players };
+        _inputs = new TickInputs(players, Input.SIZE);
+        Init = new BFE_GameSystem_Init();
+        EntityManager = new BFE_GameSystem_EntityManager();
+        After = new ScriptSystem();
+        Systems = [Init, Script, EntityManager, After, new MoveAdvance()];
+        Simulator = new Simulator(Systems);
+        Frame = new Frame(Systems, Session, Config, FP._1 / 60, 60, null, Db);
+        Simulator.Start(Frame, 0);
+    }
+
+    public AssetDB Db { get; }
+    public RuntimeConfig Config { get; }
+    public SessionConfig Session { get; }
     public List<BFE_MoveData> StandardMoves { get; } = new();
-    public BFE_CharacterData Character { get; }
+
+    /// <summary>The character asset built in code.</summary>
+    public BFE_CharacterData Character => _character ?? throw new InvalidOperationException("this fixture plays content; its characters are the content's");
+
+    /// <summary>The content the fixture plays.</summary>
+    public FightContent Content => _content ?? throw new InvalidOperationException("this fixture was built in code; it plays no content");
+
+    /// <summary>The first script slot of the schedule.</summary>
     public ScriptSystem Script { get; } = new();
+
+    /// <summary>The script slot after the entity manager, where the trigger and collision systems run; only over content.</summary>
+    public ScriptSystem? After { get; }
+
+    public BFE_GameSystem_Init? Init { get; }
+    public BFE_GameSystem_EntityManager? EntityManager { get; }
     public SystemBase[] Systems { get; }
     public Simulator Simulator { get; }
-    public RuntimeConfig Config { get; } = new() { Seed = 5, bfe_game_mode = BFE_Enum_GameMode.BF };
     public Frame Frame { get; }
 
     public BFE_MoveData Standard(BFE_Enum_Move_Index index) => StandardMoves[(int)index];
@@ -91,43 +133,31 @@ internal sealed unsafe class FightFixture : IDisposable
 
     /// <summary>
     /// Simulates the next tick with the given buttons held by players 0 and 1 (names of
-    /// <see cref="Input"/>'s buttons joined by '+'), running <paramref name="inTick"/> before the
-    /// fixture's systems.
+    /// <see cref="Input"/>'s buttons joined by '+') and the settings sent since the last tick,
+    /// running <paramref name="inTick"/> in the first script slot and <paramref name="after"/>
+    /// after the entity manager.
     /// </summary>
-    /// <remarks>
-    /// The simulator logs a system's exception and goes on; here a failure inside the tick (an
-    /// assertion in <paramref name="inTick"/> included) is thrown to the test after the tick.
-    /// </remarks>
-    public void Tick(Action<Frame>? inTick = null, string p0 = "", string p1 = "")
+    public void Tick(Action<Frame>? inTick = null, string p0 = "", string p1 = "", Action<Frame>? after = null)
     {
         _inputs.Clear();
         Hold(ref _inputs.Input<Input>(0), p0);
         Hold(ref _inputs.Input<Input>(1), p1);
-        Simulate(inTick);
+        foreach (var (player, payload) in _payloads) _inputs.SetPlayerData(player, payload);
+        _payloads.Clear();
+        if (After == null)
+        {
+            if (after != null) throw new InvalidOperationException("this fixture has no slot after the entity manager");
+            TestTick.Run(Simulator, Frame, _inputs, (Script, inTick));
+        }
+        else
+        {
+            TestTick.Run(Simulator, Frame, _inputs, (Script, inTick), (After, after));
+        }
     }
 
-    private void Simulate(Action<Frame>? inTick)
+    public void Ticks(int n)
     {
-        Exception? failure = null;
-        Script.Next = inTick == null ? null : f =>
-        {
-            try
-            {
-                inTick(f);
-            }
-            catch (Exception e)
-            {
-                failure = e;
-            }
-        };
-        Frame.Reset();
-        using (var log = Log.Capture())
-        {
-            Simulator.Simulate(Frame, Frame.Number + 1, true, _inputs);
-            if (failure != null) ExceptionDispatchInfo.Throw(failure);
-            var thrown = log.Entries.FirstOrDefault(e => e.Level == LogLevel.Exception);
-            if (thrown.Message != null) throw new InvalidOperationException(thrown.Message);
-        }
+        for (int i = 0; i < n; i++) Tick();
     }
 
     /// <summary>Marks the named buttons of a record down for the tick <paramref name="tick"/> (0: a received record).</summary>
@@ -153,14 +183,17 @@ internal sealed unsafe class FightFixture : IDisposable
 
     private void JoinPlayers()
     {
-        _inputs.Clear();
         for (int p = 0; p < 2; p++)
-        {
-            var payload = RuntimePlayer.ToByteArray(new RuntimePlayer { Team = (BFE_Enum_CharacterTeam)p });
-            _inputs.SetPlayerData(p, [.. payload, .. BitConverter.GetBytes(p + 1)]);
-        }
-        Simulate(null);
+            _payloads[p] = [.. RuntimePlayer.ToByteArray(new RuntimePlayer { Team = (BFE_Enum_CharacterTeam)p }), .. BitConverter.GetBytes(p + 1)];
+        Tick();
     }
+
+    /// <summary>Sends <paramref name="settings"/> for <paramref name="player"/> (as actor 100 + player) with the next tick.</summary>
+    public void Send(int player, RuntimePlayer settings) =>
+        _payloads[player] = [.. RuntimePlayer.ToByteArray(settings), .. BitConverter.GetBytes(100 + player)];
+
+    public static RuntimePlayer Fighter(BFE_Enum_CharacterTeam team, BFE_CharacterData data, BFE_Enum_CharacterType type = BFE_Enum_CharacterType.Player_Character) =>
+        new() { Team = team, Type = type, Character_Data = FightContent.Link(data) };
 
     /// <summary>
     /// A character in play with full health (1000), standing, in <paramref name="move"/> (default
@@ -216,6 +249,37 @@ internal sealed unsafe class FightFixture : IDisposable
         return m == null ? null : Frame.FindAsset(m->Move_Data);
     }
 
+    /// <summary>The live character of a player, or null.</summary>
+    public BFE_CharacterEntity* FighterOf(int player)
+    {
+        var it = Frame.GetAllBFE_CharacterEntities(false);
+        while (it.Next())
+            if (it.Current->Player == (PlayerRef)player && it.Current->Character_Type != BFE_Enum_CharacterType.Scene_Object) return it.Current;
+        return null;
+    }
+
+    public int Count(BFE_Enum_CharacterType type)
+    {
+        int n = 0;
+        var it = Frame.GetAllBFE_CharacterEntities(false);
+        while (it.Next()) if (it.Current->Character_Type == type) n++;
+        return n;
+    }
+
+    public BFE_MoveEntity* MoveOf(BFE_CharacterEntity* c) => Frame.GetBFE_MoveEntity(c->Current_Move);
+
+    public BFE_MoveData? MoveDataOf(BFE_CharacterEntity* c) => Frame.FindAsset(MoveOf(c)->Move_Data);
+
+    /// <summary>The events of type <typeparamref name="T"/> raised in the last tick, oldest first.</summary>
+    public List<T> Events<T>() where T : EventBase
+    {
+        var list = new List<T>();
+        for (var e = Frame.EventHead; e != null; e = e.Tail)
+            if (e is T t) list.Add(t);
+        list.Reverse();
+        return list;
+    }
+
     public static int Count<T>(EntityIterator<T> iterator) where T : unmanaged, IEntityPoolMember<T>
     {
         int n = 0;
@@ -224,4 +288,25 @@ internal sealed unsafe class FightFixture : IDisposable
     }
 
     public void Dispose() => Frame.Free();
+}
+
+/// <summary>
+/// The frame ticker's move timing: every unfrozen character's move advances one frame, except
+/// in the tick its move entity was made, then a queued change is carried out.
+/// </summary>
+internal sealed unsafe class MoveAdvance : SystemBase<Frame>
+{
+    public override void Update(Frame f)
+    {
+        var it = f.GetAllBFE_CharacterEntities(false);
+        while (it.Next())
+        {
+            var c = it.Current;
+            if (BFE_GameSystem_Helper.IsCharacterFreezed(f, c)) continue;
+            var move = f.GetBFE_MoveEntity(c->Current_Move);
+            if (move != null && move->Start_On_Frame != f.Number) move->Local_Frame++;
+            if (c->BFE_CharacterVortex.Next_Move_Data.IsValid)
+                BFE_GameSystem_Helper.ExecuteCharacterChangeMove(f, c, BFE_Enum_MoveChain_EventCode.None);
+        }
+    }
 }

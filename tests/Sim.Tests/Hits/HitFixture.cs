@@ -43,13 +43,11 @@ internal sealed unsafe class HitFixture : IDisposable
 
     public BFE_MoveData Standard(BFE_Enum_Move_Index index) => StandardMoves[(int)index];
 
-    /// <summary>Simulates the next tick, running <paramref name="inTick"/> before the fixture's systems.</summary>
-    public void Tick(Action<Frame>? inTick = null, TickInputs? inputs = null)
-    {
-        Script.Next = inTick;
-        Frame.Reset();
-        Simulator.Simulate(Frame, Frame.Number + 1, true, inputs);
-    }
+    /// <summary>
+    /// Simulates the next tick, running <paramref name="inTick"/> before the fixture's systems; a
+    /// failure inside the tick is thrown to the test.
+    /// </summary>
+    public void Tick(Action<Frame>? inTick = null, TickInputs? inputs = null) => TestTick.Run(Simulator, Frame, inputs, (Script, inTick));
 
     /// <summary>Delivers settings for players 0 and 1 so that <see cref="Frame.GetPlayerData"/> finds them.</summary>
     public void JoinPlayers()

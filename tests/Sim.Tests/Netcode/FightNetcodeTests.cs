@@ -57,7 +57,7 @@ public class FightNetcodeTests
         for (int i = 0; i < ticks; i++)
         {
             local.Step();
-            trace.Add(local.FrameVerified.CalculateChecksum());
+            trace.Add(local.FrameVerified!.CalculateChecksum());
         }
         return trace;
     }

@@ -79,24 +79,6 @@ public class RosterFightNetcodeTests
         }
     }
 
-    [RosterFact]
-    public void The_fight_with_two_fighters_passes_the_sync_test()
-    {
-        var factory = new FightGameFactory(SampleRoster.Value!.Value.Db);
-        foreach (int depth in new[] { 1, 8 })
-        {
-            var result = SyncTest.Run(factory, Config, new SessionConfig { PlayerCount = 2 }, depth, 10_000, (tick, inputs) =>
-            {
-                for (int p = 0; p < 2; p++)
-                {
-                    inputs.Input<Input>(p) = HumanAt(p, tick);
-                    if (tick == 1) inputs.SetPlayerData(p, [.. Settings(p), .. BitConverter.GetBytes(p + 1)]);
-                }
-            });
-            Assert.True(result.Passed, $"depth {depth}: {result}");
-        }
-    }
-
     /// <summary>The events one client received (tick, id, hash), and those taken back.</summary>
     private sealed class Client
     {
@@ -161,7 +143,7 @@ public class RosterFightNetcodeTests
             for (int i = 0; i < ticks; i++)
             {
                 local.Step();
-                offline.Add(local.FrameVerified.CalculateChecksum());
+                offline.Add(local.FrameVerified!.CalculateChecksum());
             }
 
             Assert.NotEmpty(offlineClient.Received);
@@ -173,7 +155,7 @@ public class RosterFightNetcodeTests
                 Assert.Equal(received.Count, received.Distinct().Count());
                 Assert.Equal(offlineClient.Net(ticks), clients[p].Net(ticks));
             }
-            Assert.InRange(Characters((Frame)sim.Peers[0].FrameVerified), 2, int.MaxValue);
+            Assert.InRange(Characters((Frame)sim.Peers[0].FrameVerified!), 2, int.MaxValue);
         }
         finally
         {

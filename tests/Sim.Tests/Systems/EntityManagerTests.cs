@@ -1,4 +1,5 @@
 using Brackenfall.Lockstep;
+using Brackenfall.Sim.Tests.Fixtures;
 
 namespace Brackenfall.Sim.Tests.Systems;
 
@@ -201,9 +202,9 @@ public sealed unsafe class EntityManagerTests
         arena.Attack(arena.Sign(5000));
         arena.Fight.Ticks(3);
 
-        arena.Fight.EntityManager.Update(arena.F);
+        arena.Fight.EntityManager!.Update(arena.F);
         long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 100; i++) arena.Fight.EntityManager.Update(arena.F);
+        for (int i = 0; i < 100; i++) arena.Fight.EntityManager!.Update(arena.F);
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
 

@@ -1,4 +1,5 @@
 using Brackenfall.Lockstep;
+using Brackenfall.Sim.Tests.Fixtures;
 
 namespace Brackenfall.Sim.Tests.Systems;
 
@@ -45,7 +46,7 @@ public sealed unsafe class MoveChangeTests
         switch (by)
         {
             case ChangeMadeBy.AfterEntityManager: fight.Tick(after: f => Change(f, fight, move)); break;
-            case ChangeMadeBy.BeforeEntityManager: fight.Tick(before: f => Change(f, fight, move)); break;
+            case ChangeMadeBy.BeforeEntityManager: fight.Tick(inTick: f => Change(f, fight, move)); break;
             case ChangeMadeBy.FrameTicker:
                 fight.Tick(after: f => BFE_GameSystem_Helper.CharacterChangeMove(f, fight.FighterOf(0), move, 0, BFE_Enum_MoveChain_EventCode.None, null));
                 break;
@@ -209,7 +210,7 @@ public sealed unsafe class MoveChangeTests
         var c = fight.FighterOf(0);
 
         bool queued = false;
-        fight.Tick(before: f =>
+        fight.Tick(inTick: f =>
         {
             BFE_GameSystem_Helper.CharacterChangeMove(f, c, slow, 0, BFE_Enum_MoveChain_EventCode.Just_Walked_Forward, null);
             queued = c->BFE_CharacterVortex.Next_Move_Data == AssetRefBFE_MoveData.Of(slow);
@@ -219,7 +220,7 @@ public sealed unsafe class MoveChangeTests
         Assert.Equal(BFE_Enum_MoveChain_EventCode.None, c->BFE_CharacterVortex.MoveChain_EventCode); // the ticker's code
 
         bool immediate = false;
-        fight.Tick(before: f =>
+        fight.Tick(inTick: f =>
         {
             BFE_GameSystem_Helper.CharacterChangeMove(f, c, quick, 0, BFE_Enum_MoveChain_EventCode.Just_Walked_Backward, null);
             immediate = fight.MoveDataOf(c) == quick;
@@ -272,7 +273,7 @@ public sealed unsafe class MoveChangeTests
         t->Fields.Condition_Valid_Since_Frame = 2;
         var tRef = t->EntityRef;
 
-        fight.Tick(before: f =>
+        fight.Tick(inTick: f =>
         {
             BFE_GameSystem_Helper.CharacterChangeMove(f, c, target, 0, BFE_Enum_MoveChain_EventCode.None, f.GetBFE_TriggerEntity(tRef));
             BFE_GameSystem_Helper.ExecuteCharacterChangeMove(f, c, BFE_Enum_MoveChain_EventCode.Just_Walked_Forward);

@@ -1,4 +1,5 @@
 using Brackenfall.Lockstep;
+using Brackenfall.Sim.Tests.Fixtures;
 
 namespace Brackenfall.Sim.Tests.Systems;
 

@@ -1,9 +1,19 @@
-using Brackenfall.Game;
 using Brackenfall.Lockstep;
 using Brackenfall.Lockstep.Assets;
 using Brackenfall.Lockstep.Assets.Json;
+using Brackenfall.Sim;
 
-namespace Brackenfall.App.Fight;
+namespace Brackenfall.Game.Fight;
+
+/// <summary>Who plays player 2 of a local fight.</summary>
+public enum Opponent
+{
+    /// <summary>The computer opponent of the simulation (an <c>AI_Character</c>).</summary>
+    Cpu,
+
+    /// <summary>A player-driven fighter fed with seeded random buttons.</summary>
+    RandomButtons,
+}
 
 /// <summary>
 /// The fight content the window plays with: the asset database, the two fighters in player
@@ -84,6 +94,73 @@ public sealed class FightRoster
         }
         return null;
     }
+
+    /// <summary>The settings' difficulty: the computer opponent plays its character's first profile.</summary>
+    public const int CpuDifficulty = 0;
+
+    /// <summary>
+    /// The computer opponent when player 2's fighter has a profile it can play (one with
+    /// strategies), else random buttons, so a roster without profiles still gets a moving opponent.
+    /// </summary>
+    public Opponent ChooseOpponent()
+    {
+        if (Fighters.Count == 0) return Opponent.RandomButtons;
+        var fighter = Assets.Find<BFE_CharacterData>(Fighters[1 % Fighters.Count]);
+        var profiles = fighter?.character_AI_list;
+        if (profiles == null || profiles.Count == 0) return Opponent.RandomButtons;
+        var profile = Assets.Find<BFE_AI>(profiles[Math.Min(CpuDifficulty, profiles.Count - 1)].Guid);
+        return profile is { strategy_list.Count: > 0 } ? Opponent.Cpu : Opponent.RandomButtons;
+    }
+
+    /// <summary>
+    /// Starts a fight on this machine: player 1 (on <paramref name="player1"/>) on team A, player 2
+    /// (<paramref name="opponent"/>) on team B, both settings sent before the first tick so set-up
+    /// completes at once.
+    /// </summary>
+    public LocalSession StartFight(IInputProvider player1, Opponent opponent, int seed)
+    {
+        ArgumentNullException.ThrowIfNull(player1);
+        var secondType = opponent == Opponent.Cpu ? BFE_Enum_CharacterType.AI_Character : BFE_Enum_CharacterType.Player_Character;
+        var session = Content != null && FighterIds.Count > 0
+            ? FightSetup.CreateSession(Content, new FightSettings
+            {
+                P1 = FighterIds[0],
+                P2 = FighterIds[1 % FighterIds.Count],
+                P2Type = secondType,
+                Seed = seed,
+            }, record: false)
+            : FightSetup.CreateSession(Assets, UnindexedConfig(seed), UnindexedPlayers(secondType), record: false);
+        session.SetInputProvider(0, player1);
+        if (opponent == Opponent.RandomButtons) session.SetInputProvider(1, new RandomFightInputs(seed, () => session.FrameCurrent as Frame));
+        return session;
+    }
+
+    // A roster built in code, or one without fighters: the stage size comes with the roster.
+    private RuntimeConfig UnindexedConfig(int seed) => new()
+    {
+        Seed = seed,
+        statium_width = StageWidth,
+        distance_max = DistanceMax,
+        bfe_game_mode = BFE_Enum_GameMode.BF,
+    };
+
+    private RuntimePlayer[] UnindexedPlayers(BFE_Enum_CharacterType secondType) => Fighters.Count == 0
+        ? []
+        :
+        [
+            new RuntimePlayer
+            {
+                Type = BFE_Enum_CharacterType.Player_Character,
+                Team = BFE_Enum_CharacterTeam.Team_A,
+                Character_Data = new BFE_CharacterDataLink(Fighters[0]),
+            },
+            new RuntimePlayer
+            {
+                Type = secondType,
+                Team = BFE_Enum_CharacterTeam.Team_B,
+                Character_Data = new BFE_CharacterDataLink(Fighters[1 % Fighters.Count]),
+            },
+        ];
 
     private static FightRoster FromIndex(FightContent content)
     {

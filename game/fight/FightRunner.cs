@@ -1,7 +1,7 @@
 using Brackenfall.Engine;
 using Brackenfall.Lockstep;
 
-namespace Brackenfall.App.Fight;
+namespace Brackenfall.Game.Fight;
 
 /// <summary>
 /// Owns the fight's session and advances it once per rendered frame by the frame's real
@@ -10,17 +10,18 @@ namespace Brackenfall.App.Fight;
 /// </summary>
 public sealed class FightRunner : Component
 {
-    public LocalSession? Session { get; private set; }
+    public ILockstepSession? Session { get; private set; }
 
     /// <summary>Why the fight is not running, or null.</summary>
     public string? Failure { get; private set; }
 
-    public void Run(LocalSession session)
+    public void Run(ILockstepSession session)
     {
         ArgumentNullException.ThrowIfNull(session);
         Session?.Dispose();
         Session = session;
         Failure = null;
+        session.Start();
     }
 
     /// <summary>Stops the fight, keeping <paramref name="reason"/> for the view.</summary>

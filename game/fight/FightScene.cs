@@ -2,7 +2,7 @@ using System.Numerics;
 using Brackenfall.Engine;
 using Brackenfall.Lockstep;
 
-namespace Brackenfall.App.Fight;
+namespace Brackenfall.Game.Fight;
 
 /// <summary>
 /// The fight scene as it stands until the fight client exists: a local fight of the roster,
@@ -17,12 +17,12 @@ public static class FightScene
     /// <summary>Seed of the fight and of the random opponent, so a window run can be repeated.</summary>
     public const int Seed = 1;
 
-    /// <summary>Registers the scene; player 2 is <paramref name="opponent"/>, or chosen by <see cref="LocalFight.ChooseOpponent"/>.</summary>
+    /// <summary>Registers the scene; player 2 is <paramref name="opponent"/>, or chosen by <see cref="FightRoster.ChooseOpponent"/>.</summary>
     public static void Register(EngineLoop loop, FightRoster roster, Opponent? opponent = null)
     {
         ArgumentNullException.ThrowIfNull(loop);
         ArgumentNullException.ThrowIfNull(roster);
-        var chosen = opponent ?? LocalFight.ChooseOpponent(roster);
+        var chosen = opponent ?? roster.ChooseOpponent();
         loop.SceneRegistry.Register(Name, scene => Build(scene, roster, chosen));
     }
 
@@ -53,7 +53,7 @@ public static class FightScene
 
         try
         {
-            runner.Run(LocalFight.Start(roster, new KeyboardInput(fight.Loop.Input), opponent, Seed));
+            runner.Run(roster.StartFight(new KeyboardInput(fight.Loop.Input), opponent, Seed));
         }
         catch (Exception e)
         {

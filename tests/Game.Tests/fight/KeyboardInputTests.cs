@@ -1,9 +1,9 @@
 using System.Runtime.InteropServices;
-using Brackenfall.App.Fight;
+using Brackenfall.Game.Fight;
 using Brackenfall.Engine;
 using Brackenfall.Sim;
 
-namespace Brackenfall.App.Tests;
+namespace Brackenfall.Game.Tests;
 
 public class KeyboardInputTests
 {

@@ -1,9 +1,9 @@
-using Brackenfall.App.Fight;
+using Brackenfall.Game.Fight;
 using Brackenfall.Lockstep;
 using Brackenfall.Lockstep.Assets;
 using Brackenfall.Sim;
 
-namespace Brackenfall.App.Tests;
+namespace Brackenfall.Game.Tests;
 
 /// <summary>
 /// A roster built in code: fighters whose every standard move is one looping 60-frame idle that

@@ -4,7 +4,7 @@ using Brackenfall.Engine;
 using Brackenfall.Lockstep;
 using Brackenfall.Sim;
 
-namespace Brackenfall.App.Fight;
+namespace Brackenfall.Game.Fight;
 
 /// <summary>The four kinds of simulation box, in the order their outlines are drawn (later ones on top).</summary>
 public enum BoxKind

@@ -3,7 +3,7 @@ using Brackenfall.Engine;
 using Brackenfall.Lockstep;
 using Brackenfall.Sim;
 
-namespace Brackenfall.App.Fight;
+namespace Brackenfall.Game.Fight;
 
 /// <summary>One fight button and the keys that hold it down.</summary>
 public sealed record KeyBinding(int Button, string Name, Key[] Keys);

@@ -1,10 +1,10 @@
 using System.Numerics;
-using Brackenfall.App.Fight;
+using Brackenfall.Game.Fight;
 using Brackenfall.Engine;
 using Brackenfall.Lockstep;
 using Brackenfall.Sim;
 
-namespace Brackenfall.App.Tests;
+namespace Brackenfall.Game.Tests;
 
 /// <summary>The fight scene on a headless engine loop, stepped at 60 frames a second.</summary>
 internal sealed class FightSceneLoop : IDisposable
@@ -34,7 +34,7 @@ internal sealed class FightSceneLoop : IDisposable
     public FightRunner Runner { get; }
     public Camera Camera { get; }
 
-    public Frame Frame => (Frame)Runner.Session!.FrameCurrent;
+    public Frame Frame => (Frame)Runner.Session!.FrameCurrent!;
 
     public void Step(int frames)
     {
@@ -173,7 +173,7 @@ public unsafe class FightSceneTests
         var roster = FightRoster.TryLoad(RepositoryContent(), out var problem);
         Assert.True(roster != null, problem);
         Assert.Equal(2, roster.Fighters.Count);
-        Assert.Equal(Opponent.Cpu, LocalFight.ChooseOpponent(roster));
+        Assert.Equal(Opponent.Cpu, roster.ChooseOpponent());
 
         using var fight = new FightSceneLoop(roster);
         var boxesSeen = 0;
