@@ -11,21 +11,7 @@ trap 'rm -rf "$work"' EXIT
 shot="$work/window.png"
 log="$work/window.log"
 
-installed() { dpkg-query -W -f='${Status}' "$1" 2>/dev/null | grep -q 'install ok installed'; }
-
-missing=()
-for pkg in xvfb xauth libgl1 libglx-mesa0 libgl1-mesa-dri; do
-    installed "$pkg" || missing+=("$pkg")
-done
-if [ "${#missing[@]}" -gt 0 ]; then
-    echo "window-check: installing ${missing[*]}"
-    export DEBIAN_FRONTEND=noninteractive
-    if ! { apt-get update -qq && apt-get install -y -qq --no-install-recommends "${missing[@]}"; } >"$work/apt.log" 2>&1; then
-        cat "$work/apt.log" >&2
-        echo "window-check: could not install ${missing[*]}" >&2
-        exit 1
-    fi
-fi
+bash .ci/install-display.sh || exit 1
 
 # The game's data (preferences) goes to a throw-away folder, never the user's.
 export BRACKENFALL_DATA_DIR="$work/data"
