@@ -1,67 +1,71 @@
+using System.CommandLine;
+using System.CommandLine.Parsing;
 using System.Globalization;
 
 namespace Brackenfall.App;
 
-/// <summary>A bad argument: reported as one line, with exit code 2.</summary>
+/// <summary>A bad argument found after parsing: reported as one line, with exit code 2.</summary>
 public sealed class CommandLineException(string message) : Exception(message);
 
 /// <summary>
-/// Options of a headless command: "--name value" pairs and "--flag" switches. Every option must be
-/// known to the command; unknown ones, missing values and malformed numbers are errors.
+/// The options the commands declare, each with its value's name in help and this program's own
+/// messages for a malformed or out-of-range value. A command reads them back from its parse result.
 /// </summary>
-public sealed class CommandLine
+public static class CommandOptions
 {
-    private readonly Dictionary<string, string?> _values = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, List<string>> _repeated = new(StringComparer.Ordinal);
+    /// <summary>An option with a text value; null when not given.</summary>
+    public static Option<string?> Text(string name, string value, string help) =>
+        new(name) { HelpName = value, Description = help };
 
-    /// <param name="valueOptions">options that take a value (may repeat)</param>
-    /// <param name="switches">options without a value</param>
-    public CommandLine(string[] args, IReadOnlyCollection<string> valueOptions, IReadOnlyCollection<string> switches)
+    /// <summary>An option without a value.</summary>
+    public static Option<bool> Switch(string name, string help) =>
+        new(name) { Description = help, Arity = ArgumentArity.Zero };
+
+    /// <summary>An option with a text value that may be given more than once.</summary>
+    public static Option<string[]> Repeated(string name, string value, string help) =>
+        new(name) { HelpName = value, Description = help, DefaultValueFactory = _ => [] };
+
+    /// <summary>A whole number in <paramref name="min"/> to <paramref name="max"/>; without a fallback, 0 when not given.</summary>
+    public static Option<int> Int(string name, string value, string help, int? fallback, int min = int.MinValue, int max = int.MaxValue)
     {
-        for (int i = 0; i < args.Length; i++)
+        var option = new Option<int>(name)
         {
-            string arg = args[i];
-            if (!arg.StartsWith("--", StringComparison.Ordinal)) throw new CommandLineException($"unexpected argument \"{arg}\"");
-            string name = arg[2..];
-            if (switches.Contains(name))
+            HelpName = value,
+            Description = help,
+            CustomParser = result =>
             {
-                _values[name] = null;
-                continue;
-            }
-            if (!valueOptions.Contains(name)) throw new CommandLineException($"unknown option \"{arg}\"");
-            if (i + 1 >= args.Length) throw new CommandLineException($"option \"{arg}\" needs a value");
-            string value = args[++i];
-            _values[name] = value;
-            if (!_repeated.TryGetValue(name, out var list)) _repeated[name] = list = new List<string>();
-            list.Add(value);
-        }
+                string text = result.Tokens[0].Value;
+                if (!int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int number))
+                    return Refuse(result, 0, $"{name} needs a whole number, not \"{text}\"");
+                return number < min || number > max ? Refuse(result, 0, $"{name} must lie in {min} to {max}") : number;
+            },
+        };
+        if (fallback is { } given) option.DefaultValueFactory = _ => given;
+        return option;
     }
 
-    public bool Has(string name) => _values.ContainsKey(name);
+    /// <summary>A number (not NaN) in <paramref name="min"/> to <paramref name="max"/>.</summary>
+    public static Option<double> Double(string name, string value, string help, double fallback, double min, double max) =>
+        new(name)
+        {
+            HelpName = value,
+            Description = help,
+            DefaultValueFactory = _ => fallback,
+            CustomParser = result =>
+            {
+                string text = result.Tokens[0].Value;
+                if (!double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out double number) || double.IsNaN(number))
+                    return Refuse(result, 0.0, $"{name} needs a number, not \"{text}\"");
+                return number < min || number > max ? Refuse(result, 0.0, $"{name} must lie in {min.ToString(CultureInfo.InvariantCulture)} to {max.ToString(CultureInfo.InvariantCulture)}") : number;
+            },
+        };
 
-    public string? String(string name) => _values.TryGetValue(name, out var v) ? v : null;
+    /// <summary>Whether the option was written on the command line (not just defaulted).</summary>
+    public static bool Given(this ParseResult result, Option option) => result.GetResult(option) is { Implicit: false };
 
-    public string String(string name, string fallback) => String(name) ?? fallback;
-
-    public IReadOnlyList<string> All(string name) => _repeated.TryGetValue(name, out var list) ? list : [];
-
-    public int Int(string name, int fallback, int min = int.MinValue, int max = int.MaxValue)
+    private static T Refuse<T>(ArgumentResult result, T value, string message)
     {
-        var text = String(name);
-        if (text == null) return fallback;
-        if (!int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int value))
-            throw new CommandLineException($"--{name} needs a whole number, not \"{text}\"");
-        if (value < min || value > max) throw new CommandLineException($"--{name} must lie in {min} to {max}");
-        return value;
-    }
-
-    public double Double(string name, double fallback, double min, double max)
-    {
-        var text = String(name);
-        if (text == null) return fallback;
-        if (!double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out double value) || double.IsNaN(value))
-            throw new CommandLineException($"--{name} needs a number, not \"{text}\"");
-        if (value < min || value > max) throw new CommandLineException($"--{name} must lie in {min} to {max}");
+        result.AddError(message);
         return value;
     }
 }

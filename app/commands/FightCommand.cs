@@ -1,3 +1,4 @@
+using System.CommandLine;
 using System.Diagnostics;
 using System.Globalization;
 using Brackenfall.Game;
@@ -14,7 +15,7 @@ namespace Brackenfall.App;
 /// A fight is one of rounds (the default), a practice fight against the training dummy, or a
 /// lesson; either fighter may be played by the computer opponent, and a fight may be played as a
 /// rollback check (<c>--sync-test K</c>). The options are declared once, in <see cref="Options"/>;
-/// each is read in <see cref="Parse"/>.
+/// <see cref="Parse"/> reads them into a <see cref="Request"/>, which <see cref="Run"/> plays.
 /// Exit codes: 0 done, 1 a replay or sync test that differs or content that cannot be loaded, 2 a bad argument.
 /// </summary>
 public static class FightCommand
@@ -24,26 +25,35 @@ public static class FightCommand
     /// <summary>The largest base difficulty the command takes; the last profile of a character serves any beyond its list.</summary>
     public const int MaxDifficulty = 20;
 
-    /// <summary>An option: its name, the value it takes (null for a switch), what it does, and whether it may be given more than once.</summary>
-    public sealed record Option(string Name, string? Value, string Help, bool Repeats = false);
+    /// <summary>The command's options, declared once; made anew for each command tree.</summary>
+    private sealed class Options
+    {
+        public readonly Option<string?> P1 = CommandOptions.Text("--p1", "ID", "player 1's character (team A), default _c01");
+        public readonly Option<string?> P2 = CommandOptions.Text("--p2", "ID", "player 2's character (team B), default _c02");
+        public readonly Option<int> Seed = CommandOptions.Int("--seed", "N", "the fight's random seed; also seeds --inputs random", new FightSettings().Seed);
+        public readonly Option<string?> Inputs = CommandOptions.Text("--inputs", "random|FILE", "seeded random buttons for both players (default), or a script of per-tick buttons");
+        public readonly Option<int> MaxTicks = CommandOptions.Int("--max-ticks", "N", "stop after N ticks even when the game has not ended", DefaultMaxTicks, min: 1, max: 100_000_000);
+        public readonly Option<string?> Mode = CommandOptions.Text("--mode", "bf|training|tutorial", "rounds (default); a practice fight against the training dummy, which never ends; or a lesson (see --lesson)");
+        public readonly Option<string?> Cpu = CommandOptions.Text("--cpu", "p1|p2|both", "the fighters the computer opponent plays; in training only p2, which then replaces the dummy");
+        public readonly Option<int> Difficulty = CommandOptions.Int("--difficulty", "N", $"the computer opponent's base difficulty, 0 to {MaxDifficulty}; it follows the health difference by up to {FightSetup.DefaultDifficultyRange} steps", new FightSettings().Difficulty, min: 0, max: MaxDifficulty);
+        public readonly Option<string[]> Dummy = CommandOptions.Repeated("--dummy", "KEY=VALUE", $"a training dummy option, named after its settings field: {string.Join(", ", TrainingDummyOptions.Keys)} (repeatable)");
+        public readonly Option<string?> Lesson = CommandOptions.Text("--lesson", "GUID", $"play this lesson (implies --mode tutorial; without it a tutorial plays {FightSetup.DefaultLesson}); player 1 learns, the lesson names both fighters");
+        public readonly Option<int> SyncTest = CommandOptions.Int("--sync-test", "K", $"every tick, go back K ticks (1 to {Lockstep.Netcode.SyncTest.MaxDepth}) and simulate them again; exits 1 at the first checksum that differs", null, min: 1, max: Lockstep.Netcode.SyncTest.MaxDepth);
+        public readonly Option<string?> Record = CommandOptions.Text("--record", "FILE", "save the fight's recording (settings, inputs, per-tick checksums) as JSON");
+        public readonly Option<string?> Verify = CommandOptions.Text("--verify", "FILE", "replay a recording instead of fighting; exits 1 at the first tick whose checksum differs");
 
-    /// <summary>Every option of the command.</summary>
-    public static readonly Option[] Options =
-    [
-        new("p1", "ID", "player 1's character (team A), default _c01"),
-        new("p2", "ID", "player 2's character (team B), default _c02"),
-        new("seed", "N", "the fight's random seed, default 1; also seeds --inputs random"),
-        new("inputs", "random|FILE", "seeded random buttons for both players (default), or a script of per-tick buttons"),
-        new("max-ticks", "N", $"stop after N ticks even when the game has not ended, default {DefaultMaxTicks}"),
-        new("mode", "bf|training|tutorial", "rounds (default); a practice fight against the training dummy, which never ends; or a lesson (see --lesson)"),
-        new("cpu", "p1|p2|both", "the fighters the computer opponent plays; in training only p2, which then replaces the dummy"),
-        new("difficulty", "N", $"the computer opponent's base difficulty, 0 to {MaxDifficulty}, default {FightSetup.DefaultDifficulty}; it follows the health difference by up to {FightSetup.DefaultDifficultyRange} steps"),
-        new("dummy", "KEY=VALUE", $"a training dummy option, named after its settings field: {string.Join(", ", TrainingDummyOptions.Keys)} (repeatable)", Repeats: true),
-        new("lesson", "GUID", $"play this lesson (implies --mode tutorial; without it a tutorial plays {FightSetup.DefaultLesson}); player 1 learns, the lesson names both fighters"),
-        new("sync-test", "K", $"every tick, go back K ticks (1 to {SyncTest.MaxDepth}) and simulate them again; exits 1 at the first checksum that differs"),
-        new("record", "FILE", "save the fight's recording (settings, inputs, per-tick checksums) as JSON"),
-        new("verify", "FILE", "replay a recording instead of fighting; exits 1 at the first tick whose checksum differs"),
-    ];
+        public Option[] All => [P1, P2, Seed, Inputs, MaxTicks, Mode, Cpu, Difficulty, Dummy, Lesson, SyncTest, Record, Verify];
+    }
+
+    /// <summary>The <c>fight</c> command: its options and its action.</summary>
+    public static Command Create()
+    {
+        var options = new Options();
+        var command = new Command("fight", "run a whole fight without a window (rounds, training, a lesson, a sync test or a recording's replay) and print its result line last");
+        foreach (var option in options.All) command.Add(option);
+        command.SetAction(result => Run(Parse(result, options)));
+        return command;
+    }
 
     /// <summary>What the command line asks for.</summary>
     public sealed class Request
@@ -64,9 +74,9 @@ public static class FightCommand
         public int SyncTest { get; set; }
     }
 
-    public static int Run(string[] args)
+    /// <summary>Plays what the request asks for; a bad file or character throws <see cref="CommandLineException"/>.</summary>
+    public static int Run(Request request)
     {
-        var request = Parse(args);
         // Files named on the command line are read before the content, so a bad one is a bad argument.
         var replay = request.Verify != null ? LoadReplay(request.Verify) : null;
         var script = request.Verify == null && request.Inputs != "random" ? LoadScript(request.Inputs) : null;
@@ -106,37 +116,31 @@ public static class FightCommand
         }
     }
 
-    /// <summary>Reads the options; a bad one, or a combination that cannot be played, throws <see cref="CommandLineException"/> (exit code 2).</summary>
-    public static Request Parse(string[] args)
+    /// <summary>Reads the options; a combination that cannot be played throws <see cref="CommandLineException"/> (exit code 2).</summary>
+    private static Request Parse(ParseResult line, Options o)
     {
-        var line = new CommandLine(args,
-            Options.Where(o => o.Value != null).Select(o => o.Name).ToArray(),
-            Options.Where(o => o.Value == null).Select(o => o.Name).ToArray());
-        foreach (var o in Options)
-            if (o.Value != null && !o.Repeats && line.All(o.Name).Count > 1) throw new CommandLineException($"--{o.Name} is given more than once");
-
         var request = new Request();
-        if (line.String("verify") is { } verify)
+        if (line.GetValue(o.Verify) is { } verify)
         {
-            var fightOptions = Options.Select(o => o.Name).Where(n => n != "verify" && line.Has(n)).ToArray();
+            var fightOptions = o.All.Where(option => option != o.Verify && line.Given(option)).Select(option => option.Name).ToArray();
             if (fightOptions.Length > 0)
-                throw new CommandLineException($"--verify replays a recording as it was made; drop {string.Join(", ", fightOptions.Select(o => "--" + o))}");
+                throw new CommandLineException($"--verify replays a recording as it was made; drop {string.Join(", ", fightOptions)}");
             request.Verify = verify;
             return request;
         }
 
         var settings = request.Settings;
-        settings.P1 = line.String("p1", settings.P1);
-        settings.P2 = line.String("p2", settings.P2);
-        settings.Seed = line.Int("seed", settings.Seed);
-        request.Inputs = line.String("inputs", request.Inputs);
-        request.MaxTicks = line.Int("max-ticks", request.MaxTicks, min: 1, max: 100_000_000);
-        request.Record = line.String("record");
-        ReadMode(line, request);
-        ReadComputerOpponent(line, request);
-        ReadDummy(line, request);
+        settings.P1 = line.GetValue(o.P1) ?? settings.P1;
+        settings.P2 = line.GetValue(o.P2) ?? settings.P2;
+        settings.Seed = line.GetValue(o.Seed);
+        request.Inputs = line.GetValue(o.Inputs) ?? request.Inputs;
+        request.MaxTicks = line.GetValue(o.MaxTicks);
+        request.Record = line.GetValue(o.Record);
+        ReadMode(line, o, request);
+        ReadComputerOpponent(line, o, request);
+        ReadDummy(line, o, request);
 
-        request.SyncTest = line.Int("sync-test", 0, min: 1, max: SyncTest.MaxDepth);
+        request.SyncTest = line.GetValue(o.SyncTest);
         if (request.SyncTest > 0)
         {
             if (request.Record != null) throw new CommandLineException("--sync-test makes no recording; drop --record");
@@ -148,11 +152,11 @@ public static class FightCommand
         return request;
     }
 
-    private static void ReadMode(CommandLine line, Request request)
+    private static void ReadMode(ParseResult line, Options o, Request request)
     {
         var settings = request.Settings;
-        string? mode = line.String("mode");
-        settings.Lesson = line.String("lesson");
+        string? mode = line.GetValue(o.Mode);
+        settings.Lesson = line.GetValue(o.Lesson);
         if (settings.Lesson != null) mode ??= "tutorial";
         settings.Mode = (mode ?? "bf") switch
         {
@@ -165,19 +169,19 @@ public static class FightCommand
             throw new CommandLineException("--lesson plays a lesson, which is a tutorial fight; drop --mode or make it tutorial");
         if (settings.Mode == BFE_Enum_GameMode.Tutorial)
         {
-            var named = new[] { "p1", "p2" }.Where(line.Has).ToArray();
+            var named = new[] { o.P1, o.P2 }.Where(line.Given).Select(option => option.Name).ToArray();
             if (named.Length > 0)
-                throw new CommandLineException($"a lesson names its own fighters; drop {string.Join(", ", named.Select(o => "--" + o))}");
+                throw new CommandLineException($"a lesson names its own fighters; drop {string.Join(", ", named)}");
             // The lesson screen's commands reach the simulation from outside, so a recording would not replay.
             if (request.Record != null) throw new CommandLineException("a lesson cannot be recorded (the lesson screen's commands are not part of a recording); drop --record");
             settings.P2Type = BFE_Enum_CharacterType.AI_Character;
         }
     }
 
-    private static void ReadComputerOpponent(CommandLine line, Request request)
+    private static void ReadComputerOpponent(ParseResult line, Options o, Request request)
     {
         var settings = request.Settings;
-        request.Cpu = line.String("cpu");
+        request.Cpu = line.GetValue(o.Cpu);
         switch (request.Cpu)
         {
             case null:
@@ -194,15 +198,15 @@ public static class FightCommand
                 throw new CommandLineException($"--cpu takes p1, p2 or both, not \"{request.Cpu}\"");
         }
 
-        settings.Difficulty = line.Int("difficulty", settings.Difficulty, min: 0, max: MaxDifficulty);
-        if (line.Has("difficulty") && request.Cpu == null && settings.Mode != BFE_Enum_GameMode.Tutorial)
+        settings.Difficulty = line.GetValue(o.Difficulty);
+        if (line.Given(o.Difficulty) && request.Cpu == null && settings.Mode != BFE_Enum_GameMode.Tutorial)
             throw new CommandLineException("--difficulty sets the computer opponent's strength, and no fighter is played by it; add --cpu");
     }
 
-    private static void ReadDummy(CommandLine line, Request request)
+    private static void ReadDummy(ParseResult line, Options o, Request request)
     {
-        var options = line.All("dummy");
-        if (options.Count == 0) return;
+        var options = line.GetValue(o.Dummy) ?? [];
+        if (options.Length == 0) return;
         if (request.Settings.Mode != BFE_Enum_GameMode.Training) throw new CommandLineException("--dummy sets the training dummy; add --mode training");
         var seen = new HashSet<string>(StringComparer.Ordinal);
         foreach (var option in options)

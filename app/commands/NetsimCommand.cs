@@ -1,3 +1,4 @@
+using System.CommandLine;
 using System.Globalization;
 using Brackenfall.Game;
 using Brackenfall.Game.Fight;
@@ -24,15 +25,45 @@ public static class NetsimCommand
 {
     private const int Peers = 2;
 
-    public static int Run(string[] args)
+    /// <summary>What the command line asks for.</summary>
+    public sealed class Request
     {
-        var line = new CommandLine(args, ["seed", "ticks", "latency", "jitter", "loss", "delay"], []);
-        int seed = line.Int("seed", 1);
-        int ticks = line.Int("ticks", 3600, min: 1, max: 10_000_000);
-        double latency = line.Double("latency", 100, 0, 10_000);
-        double jitter = line.Double("jitter", 30, 0, 10_000);
-        double loss = line.Double("loss", 0.05, 0, 1);
-        int delay = line.Int("delay", 0, min: 0, max: RollbackOptions.MaxInputDelay);
+        public int Seed { get; init; } = 1;
+        public int Ticks { get; init; } = 3600;
+        public double Latency { get; init; } = 100;
+        public double Jitter { get; init; } = 30;
+        public double Loss { get; init; } = 0.05;
+        public int Delay { get; init; }
+    }
+
+    public static Command Create()
+    {
+        var d = new Request();
+        var seed = CommandOptions.Int("--seed", "N", "the seed of the network's randomness and of both peers' random buttons", d.Seed);
+        var ticks = CommandOptions.Int("--ticks", "N", "ticks both peers must verify", d.Ticks, min: 1, max: 10_000_000);
+        var latency = CommandOptions.Double("--latency", "MS", "milliseconds from one peer to the other through the relay", d.Latency, 0, 10_000);
+        var jitter = CommandOptions.Double("--jitter", "MS", "random spread of that latency, in milliseconds", d.Jitter, 0, 10_000);
+        var loss = CommandOptions.Double("--loss", "P", "the chance, 0 to 1, that a message is lost on each hop", d.Loss, 0, 1);
+        var delay = CommandOptions.Int("--delay", "D", "input delay in ticks", d.Delay, min: 0, max: RollbackOptions.MaxInputDelay);
+        var command = new Command("netsim", "two peers play a fight through a relay over a simulated bad network, in one process; prints the rollback and checksum result last (exit 1 when they did not agree)")
+        {
+            seed, ticks, latency, jitter, loss, delay,
+        };
+        command.SetAction(result => Run(new Request
+        {
+            Seed = result.GetValue(seed),
+            Ticks = result.GetValue(ticks),
+            Latency = result.GetValue(latency),
+            Jitter = result.GetValue(jitter),
+            Loss = result.GetValue(loss),
+            Delay = result.GetValue(delay),
+        }));
+        return command;
+    }
+
+    public static int Run(Request request)
+    {
+        var (seed, ticks, latency, jitter, loss, delay) = (request.Seed, request.Ticks, request.Latency, request.Jitter, request.Loss, request.Delay);
 
         var roster = FightRoster.TryLoad(DataPaths.DefaultContentPath(), out var problem);
         if (roster == null)
