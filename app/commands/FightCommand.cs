@@ -78,6 +78,7 @@ public static class FightCommand
     public static int Run(Request request)
     {
         // Files named on the command line are read before the content, so a bad one is a bad argument.
+        if (request.Record != null) CheckRecordTarget(request.Record);
         var replay = request.Verify != null ? LoadReplay(request.Verify) : null;
         var script = request.Verify == null && request.Inputs != "random" ? LoadScript(request.Inputs) : null;
         var content = LoadContent();
@@ -90,6 +91,7 @@ public static class FightCommand
 
     private static InputScript LoadScript(string path)
     {
+        if (Directory.Exists(path)) throw new CommandLineException($"--inputs {path} is a folder; name a script file");
         try
         {
             return InputScript.Load(path);
@@ -102,6 +104,7 @@ public static class FightCommand
 
     private static Replay LoadReplay(string path)
     {
+        if (Directory.Exists(path)) throw new CommandLineException($"--verify {path} is a folder; name a recording file");
         try
         {
             return Replay.Load(path);
@@ -113,6 +116,22 @@ public static class FightCommand
         catch (ReplayFormatException e)
         {
             throw new CommandLineException($"{path} is not a recording: {e.Message}");
+        }
+    }
+
+    // The recording is written after the whole fight: a place it cannot go is refused before the fight,
+    // by writing (and removing) the temporary file the save goes through.
+    private static void CheckRecordTarget(string path)
+    {
+        if (string.IsNullOrWhiteSpace(path)) throw new CommandLineException("--record names no file (the path is empty)");
+        if (Directory.Exists(path)) throw new CommandLineException($"--record {path} is a folder; name a file");
+        try
+        {
+            using var probe = new FileStream(path + ".tmp", FileMode.Create, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            throw new CommandLineException($"the recording cannot be written to {path}: {e.Message}");
         }
     }
 
@@ -198,6 +217,8 @@ public static class FightCommand
                 throw new CommandLineException($"--cpu takes p1, p2 or both, not \"{request.Cpu}\"");
         }
 
+        if (request.Cpu == "both" && line.Given(o.Inputs))
+            throw new CommandLineException("--inputs plays buttons for a fighter, and --cpu both lets the computer play both; drop one");
         settings.Difficulty = line.GetValue(o.Difficulty);
         if (line.Given(o.Difficulty) && request.Cpu == null && settings.Mode != BFE_Enum_GameMode.Tutorial)
             throw new CommandLineException("--difficulty sets the computer opponent's strength, and no fighter is played by it; add --cpu");
@@ -285,7 +306,8 @@ public static class FightCommand
         var s = request.Settings;
         var text = new System.Text.StringBuilder();
         text.Append(s.Mode == BFE_Enum_GameMode.Tutorial ? $"lesson {s.Lesson ?? FightSetup.DefaultLesson}: " : "fight ");
-        text.Append($"{s.P1} vs {s.P2} seed={s.Seed} inputs={(script != null ? "script" : "random")}");
+        text.Append($"{s.P1} vs {s.P2} seed={s.Seed}");
+        if (request.Cpu != "both") text.Append($" inputs={(script != null ? "script" : "random")}");
         if (s.Mode == BFE_Enum_GameMode.Training) text.Append(" mode=training");
         if (request.Cpu != null) text.Append($" cpu={request.Cpu} difficulty={s.Difficulty}");
         foreach (var option in request.Dummy) text.Append(' ').Append(option);

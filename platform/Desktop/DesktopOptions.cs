@@ -9,6 +9,9 @@ public sealed class DesktopOptions
     public int Width { get; init; } = 1280;
     public int Height { get; init; } = 720;
 
+    /// <summary>Open full screen (at <see cref="Width"/> x <see cref="Height"/>) instead of in a window.</summary>
+    public bool FullScreen { get; init; }
+
     /// <summary>Save the window as a PNG file after <see cref="ScreenshotFrames"/> rendered frames, then exit.</summary>
     public string? ScreenshotPath { get; init; }
 

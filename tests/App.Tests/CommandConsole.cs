@@ -1,7 +1,7 @@
 namespace Brackenfall.App.Tests;
 
 /// <summary>
-/// Runs the fight command through <see cref="Program.Main"/> with the console captured, and gives
+/// Runs the program through <see cref="Program.Main"/> with the console captured, and gives
 /// each test class a scratch folder. Tests using it share the console, so they run in the
 /// <see cref="FightCommandTests"/> collection, one at a time.
 /// </summary>
@@ -27,7 +27,11 @@ public abstract class CommandConsole : IDisposable
         GC.SuppressFinalize(this);
     }
 
-    protected static (int Code, string[] Out, string Err) Run(params string[] args)
+    /// <summary>Runs <c>fight</c> with the arguments.</summary>
+    protected static (int Code, string[] Out, string Err) Run(params string[] args) => RunProgram(["fight", .. args]);
+
+    /// <summary>Runs the program with the arguments as they stand.</summary>
+    protected static (int Code, string[] Out, string Err) RunProgram(params string[] args)
     {
         var (oldOut, oldErr) = (Console.Out, Console.Error);
         var (output, error) = (new StringWriter(), new StringWriter());
@@ -35,7 +39,7 @@ public abstract class CommandConsole : IDisposable
         Console.SetError(error);
         try
         {
-            int code = Program.Main(["fight", .. args]);
+            int code = Program.Main(args);
             return (code, output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries), error.ToString());
         }
         finally

@@ -45,6 +45,7 @@ public sealed class FightCommandModeTests : CommandConsole
         Assert.Empty(output);
         Assert.Single(error.Trim().Split('\n'));
         Assert.Contains(message, error);
+        Assert.Contains("(see brackenfall fight --help)", error);
     }
 
     [Fact]
@@ -54,7 +55,7 @@ public sealed class FightCommandModeTests : CommandConsole
         var second = Run("--cpu", "both", "--seed", "3");
 
         Assert.Equal(0, first.Code);
-        Assert.Equal("fight _c01 vs _c02 seed=3 inputs=random cpu=both difficulty=2", first.Out[0]);
+        Assert.Equal("fight _c01 vs _c02 seed=3 cpu=both difficulty=2", first.Out[0]);
         Assert.Matches(ResultLine, first.Out[^1]);
         Assert.DoesNotContain("winner=draw", first.Out[^1]);
         Assert.Contains(first.Out, l => l.StartsWith("round 2 over at tick", StringComparison.Ordinal));

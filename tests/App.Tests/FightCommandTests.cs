@@ -28,6 +28,7 @@ public sealed class FightCommandTests : CommandConsole
         Assert.Empty(output);
         Assert.Single(error.Trim().Split('\n'));
         Assert.Contains(message, error);
+        Assert.Contains("(see brackenfall fight --help)", error);
     }
 
     [Fact]

@@ -62,12 +62,20 @@ public sealed class Replay
 
     public static Replay Load(string path) => FromJson(File.ReadAllText(path));
 
-    /// <summary>Writes the file through a temporary file, so a crash never leaves half a replay.</summary>
+    /// <summary>Writes the file through a temporary file, so a crash never leaves half a replay; a failed save leaves neither.</summary>
     public void Save(string path)
     {
         string temp = path + ".tmp";
-        File.WriteAllText(temp, ToJson());
-        File.Move(temp, path, overwrite: true);
+        try
+        {
+            File.WriteAllText(temp, ToJson());
+            File.Move(temp, path, overwrite: true);
+        }
+        catch
+        {
+            if (File.Exists(temp)) File.Delete(temp);
+            throw;
+        }
     }
 
     public byte[] RuntimeConfigBytes() => Decode(RuntimeConfig, "runtime_config");
