@@ -14,10 +14,23 @@ public static class Program
 {
     public static int Main(string[] args) => CommandRegistry.Run(args, Console.Out, Console.Error);
 
-    /// <summary>The window's first scene: the local fight, or the title screen when its content cannot be loaded.</summary>
-    internal static void OpenFirstScene(EngineLoop loop)
+    /// <summary>
+    /// The window's first scenes: the loading screen while the fight content loads, then the local
+    /// fight, or the title screen when its content cannot be loaded. With <paramref name="wait"/>
+    /// the second frame waits for the content (see <see cref="LoadingScene.Show"/>).
+    /// </summary>
+    internal static void OpenFirstScene(EngineLoop loop, bool wait = false)
     {
-        var roster = FightRoster.TryLoad(loop.Content.RootDirectory, out var problem);
+        string? root = loop.Content.RootDirectory;
+        LoadingScene.Show(loop, () =>
+        {
+            var roster = FightRoster.TryLoad(root, out string? problem);
+            return (Roster: roster, Problem: problem);
+        }, loaded => OpenFight(loop, loaded.Roster, loaded.Problem), wait);
+    }
+
+    private static void OpenFight(EngineLoop loop, FightRoster? roster, string? problem)
+    {
         if (roster == null)
         {
             Log.Warning($"the fight cannot start ({problem}); showing the title screen");

@@ -36,7 +36,8 @@ public static class WindowCommand
                 FullScreen = result.GetValue(fullScreen),
                 ScreenshotPath = path,
                 ScreenshotFrames = result.GetValue(frames),
-                Setup = Program.OpenFirstScene,
+                // A screenshot run's frames are counted from the start, so they wait for the content.
+                Setup = loop => Program.OpenFirstScene(loop, wait: path != null),
             });
         });
         return root;

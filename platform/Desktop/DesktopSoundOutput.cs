@@ -19,9 +19,20 @@ internal sealed class DesktopSoundOutput : ISoundOutput, IDisposable
 
     public bool IsAudible => _audible;
 
-    /// <summary>Probes the audio device with a tiny silent sound; any failure means silence.</summary>
+    public const string NoDeviceMessage = "no audio device, sound off";
+
+    /// <summary>
+    /// Probes the audio device with a tiny silent sound; any failure means silence. Where the
+    /// machine plainly has no sound device or server, the probe is skipped: the sound library's
+    /// own attempts would only print their failures.
+    /// </summary>
     public static DesktopSoundOutput Create()
     {
+        if (!MayHaveAudio(Environment.GetEnvironmentVariable))
+        {
+            Log.Warning(NoDeviceMessage);
+            return new DesktopSoundOutput(audible: false);
+        }
         try
         {
             using var probe = new SoundEffect(new byte[4], 22050, AudioChannels.Mono);
@@ -30,8 +41,29 @@ internal sealed class DesktopSoundOutput : ISoundOutput, IDisposable
         }
         catch (Exception e)
         {
-            Log.Info($"no audio device ({e.GetType().Name}); sounds are off");
+            Log.Warning($"{NoDeviceMessage} ({e.GetType().Name})");
             return new DesktopSoundOutput(audible: false);
+        }
+    }
+
+    /// <summary>
+    /// False only on Linux when there is neither a sound card nor a sound server to reach; other
+    /// systems always have a device or report its absence quietly.
+    /// </summary>
+    internal static bool MayHaveAudio(Func<string, string?> environment)
+    {
+        if (!OperatingSystem.IsLinux()) return true;
+        if (!string.IsNullOrEmpty(environment("PULSE_SERVER"))) return true;
+        if (environment("XDG_RUNTIME_DIR") is { Length: > 0 } runtime
+            && (File.Exists(Path.Combine(runtime, "pulse", "native")) || File.Exists(Path.Combine(runtime, "pipewire-0"))))
+            return true;
+        try
+        {
+            return Directory.Exists("/dev/snd") && Directory.EnumerateFileSystemEntries("/dev/snd", "pcm*").Any();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return true; // cannot tell: let the probe decide
         }
     }
 

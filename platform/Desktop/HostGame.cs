@@ -24,6 +24,8 @@ internal sealed class HostGame : Game
     private int _renderedFrames;
     private int _appliedFrameRate = int.MinValue;
     private bool _screenshotTaken;
+    private readonly System.Diagnostics.Stopwatch _realTime = System.Diagnostics.Stopwatch.StartNew();
+    private TimeSpan _lastUpdate;
 
     public HostGame(DesktopOptions options)
     {
@@ -33,7 +35,11 @@ internal sealed class HostGame : Game
             PreferredBackBufferWidth = options.Width,
             PreferredBackBufferHeight = options.Height,
             SynchronizeWithVerticalRetrace = !IsScreenshotRun,
+            IsFullScreen = options.FullScreen,
+            HardwareModeSwitch = false,
         };
+        // The fight's pacing must not depend on focus: an inactive window is not slowed down.
+        InactiveSleepTime = TimeSpan.Zero;
         IsMouseVisible = true;
         Window.Title = options.Title;
         Window.AllowUserResizing = !IsScreenshotRun;
@@ -46,6 +52,11 @@ internal sealed class HostGame : Game
     protected override void Initialize()
     {
         base.Initialize();
+        // The window takes the asked size before the first frame is drawn; one blank frame lets the
+        // display's drawing surface catch up with it (a software one keeps the old size until then).
+        _graphics.ApplyChanges();
+        GraphicsDevice.Clear(Microsoft.Xna.Framework.Color.Black);
+        GraphicsDevice.Present();
         var engineOptions = _options.Engine;
         _loop = new EngineLoop(new EngineOptions
         {
@@ -61,6 +72,7 @@ internal sealed class HostGame : Game
         Window.ClientSizeChanged += (_, _) => ResizeLoop();
         _options.Setup?.Invoke(_loop);
         ApplyFrameRate();
+        _lastUpdate = _realTime.Elapsed;
     }
 
     private void ResizeLoop()
@@ -97,7 +109,10 @@ internal sealed class HostGame : Game
         ApplyFrameRate();
         _input!.Poll(IsActive);
         _sound!.Update();
-        var delta = IsScreenshotRun ? ScreenshotStep : (float)gameTime.ElapsedGameTime.TotalSeconds;
+        // Real time between updates, whatever MonoGame's own stepping, focus or catch-up does.
+        var now = _realTime.Elapsed;
+        var delta = IsScreenshotRun ? ScreenshotStep : (float)(now - _lastUpdate).TotalSeconds;
+        _lastUpdate = now;
         loop.BeginFrame(delta);
         _frameOpen = true;
         base.Update(gameTime);

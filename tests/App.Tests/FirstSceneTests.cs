@@ -17,7 +17,7 @@ public sealed class FirstSceneTests : IDisposable
     [InlineData("no content folder", StartScene.Name)]
     [InlineData("faulty roster index", StartScene.Name)]
     [InlineData("no roster index", FightScene.Name)]
-    public void The_window_opens_on_the_fight_and_falls_back_to_the_title_when_its_content_cannot_load(string content, string scene)
+    public void The_window_opens_on_the_loading_screen_then_the_fight_and_falls_back_to_the_title_when_its_content_cannot_load(string content, string scene)
     {
         var folder = Path.Combine(_root, "content");
         if (content != "no content folder") Directory.CreateDirectory(folder);
@@ -25,7 +25,9 @@ public sealed class FirstSceneTests : IDisposable
 
         using var log = Log.Capture();
         using var loop = new EngineLoop(new EngineOptions { DataDirectory = Path.Combine(_root, "data"), ContentDirectory = folder });
-        Program.OpenFirstScene(loop);
+        Program.OpenFirstScene(loop, wait: true);
+        loop.Step(1f / 60f);
+        Assert.True(loop.SceneRegistry.IsLoaded(LoadingScene.Name), "the loading screen shows first");
         loop.Step(1f / 60f);
 
         Assert.True(loop.SceneRegistry.IsLoaded(scene), $"{scene} is loaded");

@@ -195,7 +195,9 @@ public sealed unsafe class HitboxLines : Component
         }
         else
         {
-            var now = (Health(a), Health(b), f!.Global->Game_Time.AsInt);
+            // Before the round clock is set (while the fighters are placed) it shows the round's full time.
+            int time = f!.Global->Game_Progress == BFE_Enum_GameProgress.SYNCING ? BFE_GameSystem_ProgressController.RoundTime : f.Global->Game_Time.AsInt;
+            var now = (Health(a), Health(b), time);
             if (now != _shown)
             {
                 _shown = now;

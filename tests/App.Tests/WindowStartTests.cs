@@ -1,0 +1,86 @@
+using System.Diagnostics;
+using StbImageSharp;
+
+namespace Brackenfall.App.Tests;
+
+/// <summary>A test that opens the window: skipped where no display is set (CI runs the tests under xvfb-run).</summary>
+public sealed class WindowFactAttribute : FactAttribute
+{
+    public WindowFactAttribute()
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) Skip = "no display (run the tests under xvfb-run)";
+    }
+}
+
+/// <summary>
+/// The window's start as a user meets it, run as the built program in its own process: without a
+/// display it stops at once with one line; with one, its first frame covers the whole window and
+/// a machine without sound says so once, quietly.
+/// </summary>
+public sealed class WindowStartTests : IDisposable
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "brackenfall-window-start", Guid.NewGuid().ToString("N"));
+
+    public WindowStartTests() => Directory.CreateDirectory(_dir);
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
+    }
+
+    [Fact]
+    public void Without_a_display_the_window_stops_at_once_with_one_line_and_exit_code_1()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+
+        var (code, _, error) = RunProgram([], "DISPLAY", "WAYLAND_DISPLAY", "SDL_VIDEODRIVER");
+
+        Assert.Equal(1, code);
+        Assert.Single(error.Trim().Split('\n'));
+        Assert.Contains("no display found", error);
+    }
+
+    [WindowFact]
+    public void The_first_frame_is_drawn_over_the_whole_window_and_missing_sound_is_one_quiet_line()
+    {
+        string shot = Path.Combine(_dir, "first.png");
+
+        var (code, _, error) = RunProgram(["--screenshot", shot, "--frames", "1"]);
+
+        Assert.True(code == 0, error);
+        Assert.DoesNotContain("ALSA lib", error);
+        Assert.True(error.Split('\n').Count(l => l.Contains("no audio device, sound off")) <= 1, error);
+        var image = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlue);
+        Assert.Equal((1280, 720), (image.Width, image.Height));
+        // Each corner shows the loading screen's background, not an undrawn black area.
+        var background = Pixel(image, image.Width / 2, 10);
+        Assert.NotEqual((0, 0, 0), background);
+        foreach (var (x, y) in new[] { (2, 2), (image.Width - 3, 2), (2, image.Height - 3), (image.Width - 3, image.Height - 3) })
+            Assert.Equal(background, Pixel(image, x, y));
+    }
+
+    private static (int R, int G, int B) Pixel(ImageResult image, int x, int y)
+    {
+        int i = (y * image.Width + x) * 3;
+        return (image.Data[i], image.Data[i + 1], image.Data[i + 2]);
+    }
+
+    // The built program, as a user starts it, with some variables removed from its environment.
+    private (int Code, string Out, string Err) RunProgram(string[] args, params string[] unset)
+    {
+        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "brackenfall.dll"));
+        foreach (var arg in args) start.ArgumentList.Add(arg);
+        foreach (var name in unset) start.Environment.Remove(name);
+        start.Environment["BRACKENFALL_DATA_DIR"] = Path.Combine(_dir, "data");
+        using var process = Process.Start(start)!;
+        var output = process.StandardOutput.ReadToEndAsync();
+        var error = process.StandardError.ReadToEndAsync();
+        if (!process.WaitForExit(TimeSpan.FromSeconds(120)))
+        {
+            process.Kill(entireProcessTree: true);
+            Assert.Fail("the program did not exit within 120 s");
+        }
+        return (process.ExitCode, output.Result, error.Result);
+    }
+}
