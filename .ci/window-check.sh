@@ -1,7 +1,8 @@
 #!/usr/bin/env bash
 # Opens the game window once under a virtual display, runs 120 rendered frames, saves the window
-# as a PNG and fails when the picture is missing or a single colour. Installs the virtual display
-# and Mesa's software OpenGL when they are missing.
+# as a PNG and fails when the picture is missing, a single colour, or not drawn over the whole
+# window (mostly undrawn, or drawn in a corner). Installs the virtual display and Mesa's software
+# OpenGL when they are missing.
 set -uo pipefail
 cd "$(dirname "$0")/.."
 
@@ -71,5 +72,23 @@ for _ in range(height):
 colours = {row[x:x + 3] for row in rows[::4] for x in range(0, stride, channels * 4)}
 if len(colours) < 2:
     sys.exit(f"window-check: the {width}x{height} screenshot is a single colour")
-print(f"window-check: {width}x{height} screenshot with {len(colours)} colours (sampled)")
+# The drawn area covers the window: in a grid of 8 x 8 cells, every cell is drawn (not the black of
+# an undrawn window), and something other than the background shows in at least a few cells.
+cells = 8
+undrawn, busy = [], 0
+for cy in range(cells):
+    for cx in range(cells):
+        xs = range(cx * width // cells, (cx + 1) * width // cells, 8)
+        ys = range(cy * height // cells, (cy + 1) * height // cells, 8)
+        pixels = [rows[y][x * channels:x * channels + 3] for y in ys for x in xs]
+        black = sum(1 for p in pixels if p == b"\x00\x00\x00")
+        if black * 2 > len(pixels):
+            undrawn.append((cx, cy))
+        if len(set(pixels)) > 1:
+            busy += 1
+if undrawn:
+    sys.exit(f"window-check: {len(undrawn)} of {cells * cells} cells of the {width}x{height} screenshot are undrawn (first at cell {undrawn[0]})")
+if busy < 3:
+    sys.exit(f"window-check: the {width}x{height} screenshot is mostly empty ({busy} of {cells * cells} cells show anything but the background)")
+print(f"window-check: {width}x{height} screenshot with {len(colours)} colours (sampled), drawn over all {cells * cells} cells, {busy} with detail")
 PY
