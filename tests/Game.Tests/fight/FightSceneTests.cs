@@ -126,7 +126,7 @@ public unsafe class FightSceneTests
     }
 
     [Fact]
-    public void The_status_line_shows_player_one_and_two_health_and_the_clock_of_the_current_frame()
+    public void The_status_line_shows_player_one_and_two_health_and_the_clock_of_the_current_frame_from_the_first_frame()
     {
         using var fight = new FightSceneLoop(TestRoster.Build(1000, 800));
         fight.Step(3);
@@ -135,7 +135,10 @@ public unsafe class FightSceneTests
         var b = fight.Frame.GetBFE_CharacterEntity(g->team_B_character_ref);
         Assert.Equal(1000, a->BFE_CharacterMeter.HP_Recoverable.AsInt);
         Assert.Equal(800, b->BFE_CharacterMeter.HP_Recoverable.AsInt);
-        var expected = $"P1 HP 1000    P2 HP 800    Time {g->Game_Time.AsInt}";
+        // Before the round clock is set, the line shows the round's full time, not 0.
+        Assert.Equal(BFE_Enum_GameProgress.SYNCING, g->Game_Progress);
+        Assert.Equal(0, g->Game_Time.AsInt);
+        var expected = $"P1 HP 1000    P2 HP 800    Time {BFE_GameSystem_ProgressController.RoundTime}";
         Assert.Equal(expected, fight.Lines.Text);
         Assert.Equal(expected, fight.Lines.Status!.Text);
 
