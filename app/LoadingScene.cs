@@ -35,21 +35,7 @@ internal static class LoadingScene
         bar.Color = new Color(0.25f, 0.2f, 0.16f);
         bar.Transform.LocalPosition = new Vector3(0f, -1.2f, 0f);
 
-        var canvasObject = scene.CreateUiObject("Canvas");
-        var canvas = canvasObject.AddComponent<Canvas>();
-        canvas.ReferenceResolution = new Vector2(1280f, 720f);
-        canvas.MatchWidthOrHeight = 1f;
-        var title = SceneObject.CreateUi("Title", canvasObject);
-        title.RectTransform!.Pin(new Vector2(0.5f, 0.5f), new Vector2(900f, 120f), new Vector2(0f, 60f), new Vector2(0.5f, 0.5f));
-        var titleLabel = title.AddComponent<TextLabel>();
-        titleLabel.Text = "BRACKENFALL";
-        titleLabel.FontSize = 96f;
-        var notice = SceneObject.CreateUi("Notice", canvasObject);
-        notice.RectTransform!.Pin(new Vector2(0.5f, 0.5f), new Vector2(900f, 40f), new Vector2(0f, -40f), new Vector2(0.5f, 0.5f));
-        var noticeLabel = notice.AddComponent<TextLabel>();
-        noticeLabel.Text = Text;
-        noticeLabel.FontSize = 28f;
-        noticeLabel.Color = new Color(0.8f, 0.8f, 0.85f);
+        StartScene.AddTitle(scene, anchorY: 0.5f, titleY: 60f, noticeY: -40f, Text);
 
         var waiter = scene.CreateObject("Waiter").AddComponent<LoadingWaiter<T>>();
         waiter.Loading = loading;

@@ -31,19 +31,26 @@ internal static class StartScene
         b.Color = new Color(0.25f, 0.5f, 0.9f);
         b.Transform.LocalPosition = new Vector3(3f, -2f, 0f);
 
+        AddTitle(scene, anchorY: 1f, titleY: -60f, noticeY: -190f, "The fight is not built yet");
+    }
+
+    /// <summary>The game's title with one line of notice under it, on a canvas of its own; shared by the start-up screens.</summary>
+    public static void AddTitle(Scene scene, float anchorY, float titleY, float noticeY, string notice)
+    {
         var canvasObject = scene.CreateUiObject("Canvas");
         var canvas = canvasObject.AddComponent<Canvas>();
         canvas.ReferenceResolution = new Vector2(1280f, 720f);
         canvas.MatchWidthOrHeight = 1f;
+        var anchor = new Vector2(0.5f, anchorY);
         var title = SceneObject.CreateUi("Title", canvasObject);
-        title.RectTransform!.Pin(new Vector2(0.5f, 1f), new Vector2(900f, 120f), new Vector2(0f, -60f), new Vector2(0.5f, 1f));
+        title.RectTransform!.Pin(anchor, new Vector2(900f, 120f), new Vector2(0f, titleY), anchor);
         var titleLabel = title.AddComponent<TextLabel>();
         titleLabel.Text = "BRACKENFALL";
         titleLabel.FontSize = 96f;
-        var notice = SceneObject.CreateUi("Notice", canvasObject);
-        notice.RectTransform!.Pin(new Vector2(0.5f, 1f), new Vector2(900f, 40f), new Vector2(0f, -190f), new Vector2(0.5f, 1f));
-        var noticeLabel = notice.AddComponent<TextLabel>();
-        noticeLabel.Text = "The fight is not built yet";
+        var line = SceneObject.CreateUi("Notice", canvasObject);
+        line.RectTransform!.Pin(anchor, new Vector2(900f, 40f), new Vector2(0f, noticeY), anchor);
+        var noticeLabel = line.AddComponent<TextLabel>();
+        noticeLabel.Text = notice;
         noticeLabel.FontSize = 28f;
         noticeLabel.Color = new Color(0.8f, 0.8f, 0.85f);
     }
