@@ -6,6 +6,11 @@ public interface IPlayingSound
     bool IsPlaying { get; }
     float Volume { get; set; }
     void Stop();
+
+    /// <summary>Holds the sound where it is; outputs that cannot pause leave it playing.</summary>
+    void Pause() { }
+
+    void Resume() { }
 }
 
 /// <summary>Where sounds go. The host provides one; without an audio device everything stays silent.</summary>
@@ -16,6 +21,9 @@ public interface ISoundOutput
 
     /// <summary>Starts a sound; null when it cannot be played (it is then simply not heard).</summary>
     IPlayingSound? Play(AudioClip clip, float volume, bool loop);
+
+    /// <summary>Starts a sound <paramref name="startSeconds"/> into the clip; outputs that cannot seek start it at its beginning.</summary>
+    IPlayingSound? Play(AudioClip clip, float volume, bool loop, float startSeconds) => Play(clip, volume, loop);
 }
 
 /// <summary>The output of a loop without sound: every sound is accepted and nothing is heard.</summary>

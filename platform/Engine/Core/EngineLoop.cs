@@ -89,6 +89,9 @@ public sealed class EngineLoop : IDisposable
     /// <summary>Where sounds go; silent unless the host installs its output.</summary>
     public ISoundOutput Sound { get; set; } = SilentSoundOutput.Instance;
 
+    /// <summary>The loop's running tweens; they advance after the routines of each frame.</summary>
+    public TweenRunner Tweens { get; } = new();
+
     public FramePhase Phase { get; private set; }
     public bool IsShutDown { get; private set; }
 
@@ -171,6 +174,7 @@ public sealed class EngineLoop : IDisposable
         _routineIteration.AddRange(Routines);
         foreach (var r in _routineIteration)
             if (r.ReadyAfterUpdate(Clock)) r.Advance();
+        Tweens.Update(Clock);
 
         Phase = FramePhase.LateUpdate;
         RunStep(LifecycleStep.LateUpdate);

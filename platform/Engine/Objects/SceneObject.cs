@@ -42,6 +42,10 @@ public sealed class SceneObject
     public static SceneObject CreateTemplate(string name, bool ui = false) => new(name, null, ui, template: true);
 
     public string Name { get; set; }
+
+    /// <summary>The render layer (0 to 31, see <see cref="RenderLayers"/>); cameras draw the layers of their culling mask.</summary>
+    public int Layer { get => _layer; set => _layer = Math.Clamp(value, 0, 31); }
+    private int _layer;
     public EngineLoop Loop { get; }
     public Transform Transform { get; private set; }
     public RectTransform? RectTransform => Transform as RectTransform;
@@ -384,6 +388,7 @@ public sealed class SceneObject
     {
         var copy = new SceneObject(source.Name, null, source.Transform is Engine.RectTransform, template: true, loop: source.Loop);
         copy._activeSelf = source._activeSelf;
+        copy._layer = source._layer;
         copy.Transform.CopyFrom(source.Transform);
         map[source] = copy;
         map[source.Transform] = copy.Transform;
