@@ -323,13 +323,22 @@ public sealed class SceneObject
     private void HierarchyActiveChanged(bool nowActive)
     {
         // Components see the change parents first; children that are inactive themselves do not change.
-        foreach (var c in _components.ToArray())
+        // The snapshots are rented, so switching pooled objects on and off makes no garbage.
+        var count = _components.Count;
+        var components = System.Buffers.ArrayPool<Component>.Shared.Rent(count);
+        _components.CopyTo(components);
+        for (var i = 0; i < count; i++)
         {
-            if (nowActive) c.ActivateIfReady();
-            else c.LeaveActiveState(stopRoutines: true);
+            if (nowActive) components[i].ActivateIfReady();
+            else components[i].LeaveActiveState(stopRoutines: true);
         }
-        foreach (var child in _children.ToArray())
-            if (child._activeSelf && !child.IsDestroyed) child.HierarchyActiveChanged(nowActive);
+        System.Buffers.ArrayPool<Component>.Shared.Return(components, clearArray: true);
+        var childCount = _children.Count;
+        var children = System.Buffers.ArrayPool<SceneObject>.Shared.Rent(childCount);
+        _children.CopyTo(children);
+        for (var i = 0; i < childCount; i++)
+            if (children[i]._activeSelf && !children[i].IsDestroyed) children[i].HierarchyActiveChanged(nowActive);
+        System.Buffers.ArrayPool<SceneObject>.Shared.Return(children, clearArray: true);
     }
 
     /// <summary>Runs creation and enabling for every component of a tree that has just come into being.</summary>

@@ -1,0 +1,77 @@
+using System.Numerics;
+
+namespace Brackenfall.Engine.Tests;
+
+public class CameraTests
+{
+    /// <summary>The fight camera's follow pose: turned (90, 90, 90), 40 units back on y, looking at the fight plane.</summary>
+    private static Camera FightCamera(float fieldOfView)
+    {
+        var camera = new SceneObject("Main").AddComponent<Camera>();
+        camera.Orthographic = false;
+        camera.FieldOfView = fieldOfView;
+        camera.Transform.Position = new Vector3(0f, 40f, 0f);
+        camera.Transform.EulerAngles = new Vector3(90f, 90f, 90f);
+        return camera;
+    }
+
+    [Fact]
+    public void The_fight_plane_maps_simulation_x_right_and_height_up()
+    {
+        using var t = new TestLoop();
+        var camera = FightCamera(90f);
+        // Simulation (X, Y) stands at scene (X, 0, Y); with 90 degrees the view is 80 units high at distance 40.
+        Assert.Equal(new Vector2(640f, 360f), Round(camera.WorldToScreenPoint(Vector3.Zero, 1280, 720)));
+        Assert.Equal(new Vector2(640f + 9f * 10f, 360f), Round(camera.WorldToScreenPoint(new Vector3(10f, 0f, 0f), 1280, 720)));
+        Assert.Equal(new Vector2(640f, 360f + 90f), Round(camera.WorldToScreenPoint(new Vector3(0f, 0f, 10f), 1280, 720)));
+        // Closer to the camera: larger on screen.
+        Assert.Equal(new Vector2(640f + 18f * 10f, 360f), Round(camera.WorldToScreenPoint(new Vector3(10f, 20f, 0f), 1280, 720)));
+        var back = camera.ScreenToWorldPoint(new Vector2(730f, 450f), 1280, 720, distance: 40f);
+        Assert.Equal(new Vector3(10f, 0f, 10f), Round(back));
+    }
+
+    [Fact]
+    public void An_orthographic_camera_keeps_its_size_at_any_distance()
+    {
+        using var t = new TestLoop();
+        var camera = new SceneObject("Ortho").AddComponent<Camera>();
+        camera.OrthographicSize = 3.6f;
+        Assert.Equal(new Vector2(740f, 360f), Round(camera.WorldToScreenPoint(new Vector3(1f, 0f, 0f), 1280, 720)));
+        Assert.Equal(new Vector2(740f, 360f), Round(camera.WorldToScreenPoint(new Vector3(1f, 0f, 50f), 1280, 720)));
+    }
+
+    [Fact]
+    public void Layers_are_named_and_the_culling_mask_hides_one_team()
+    {
+        using var t = new TestLoop();
+        var camera = FightCamera(29f);
+        camera.CullingMask &= ~(1 << RenderLayers.NameToLayer("P2"));
+        Assert.True(camera.Draws(RenderLayers.NameToLayer("P1")));
+        Assert.False(camera.Draws(RenderLayers.NameToLayer("P2")));
+        Assert.Equal(-1, RenderLayers.NameToLayer("NoSuchLayer"));
+        Assert.Equal((1 << RenderLayers.P1) | (1 << RenderLayers.P2), RenderLayers.GetMask("P1", "P2", "NoSuchLayer"));
+
+        var fighter = new SceneObject("Fighter");
+        var arm = new SceneObject("Arm", fighter);
+        RenderLayers.SetLayerRecursively(fighter, RenderLayers.P2);
+        Assert.Equal(RenderLayers.P2, arm.Layer);
+        Assert.Equal(RenderLayers.P2, SceneObject.Instantiate(fighter).GetChild(0).Layer); // copies keep their layer
+    }
+
+    [Fact]
+    public void The_main_camera_is_the_one_marked_main()
+    {
+        using var t = new TestLoop();
+        var other = new SceneObject("Other").AddComponent<Camera>();
+        other.Depth = -5f;
+        var main = FightCamera(29f);
+        main.IsMain = true;
+        new SceneObject("Background", main.SceneObject).AddComponent<Camera>(); // a child camera
+        Assert.Same(main, Camera.Main);
+        main.IsMain = false;
+        Assert.Same(other, Camera.Main);
+    }
+
+    private static Vector2 Round(Vector2 v) => new(MathF.Round(v.X, 2), MathF.Round(v.Y, 2));
+    private static Vector3 Round(Vector3 v) => new(MathF.Round(v.X, 2), MathF.Round(v.Y, 2), MathF.Round(v.Z, 2));
+}
