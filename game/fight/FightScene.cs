@@ -33,6 +33,7 @@ public static class FightScene
 
         var fight = scene.CreateObject("Fight");
         var runner = fight.AddComponent<FightRunner>();
+        ServicesDemoScene.AddSwitch(fight); // F9: the engine services demo
         var lines = fight.AddComponent<HitboxLines>();
         lines.Runner = runner;
         lines.Camera = camera;

@@ -143,7 +143,18 @@ internal sealed class DesktopSoundOutput : ISoundOutput, IDisposable
     {
         private bool _disposed;
 
-        public bool IsPlaying => !_disposed && instance.State == SoundState.Playing;
+        // A paused sound still counts as playing, so it is not freed while it waits.
+        public bool IsPlaying => !_disposed && instance.State != SoundState.Stopped;
+
+        public void Pause()
+        {
+            if (!_disposed) instance.Pause();
+        }
+
+        public void Resume()
+        {
+            if (!_disposed) instance.Resume();
+        }
 
         public float Volume
         {

@@ -20,6 +20,8 @@ internal sealed class HostGame : Game
     private SceneRenderer? _renderer;
     private InputBridge? _input;
     private DesktopSoundOutput? _sound;
+    private GradingPass? _grading;
+    private readonly GamePadHaptics _haptics = new();
     private bool _frameOpen;
     private int _renderedFrames;
     private int _appliedFrameRate = int.MinValue;
@@ -68,6 +70,8 @@ internal sealed class HostGame : Game
         _sound = DesktopSoundOutput.Create();
         _loop.Sound = _sound;
         _renderer = new SceneRenderer(GraphicsDevice, _loop);
+        _grading = new GradingPass(GraphicsDevice, _loop);
+        Haptics.SetOutput(_loop, _haptics);
         _input = new InputBridge(_loop);
         Window.ClientSizeChanged += (_, _) => ResizeLoop();
         _options.Setup?.Invoke(_loop);
@@ -97,6 +101,19 @@ internal sealed class HostGame : Game
         if (rate > 0) TargetElapsedTime = TimeSpan.FromSeconds(1.0 / rate);
     }
 
+    /// <summary>Applies a resolution the game asked for (not during a screenshot run, whose size is fixed).</summary>
+    private void ApplyDisplayRequest()
+    {
+        if (DisplaySettings.For(_loop!).TakePendingResolution() is not { } r || IsScreenshotRun) return;
+        var pp = GraphicsDevice.PresentationParameters;
+        if (pp.BackBufferWidth == r.Width && pp.BackBufferHeight == r.Height && _graphics.IsFullScreen == r.FullScreen) return;
+        _graphics.PreferredBackBufferWidth = r.Width;
+        _graphics.PreferredBackBufferHeight = r.Height;
+        _graphics.IsFullScreen = r.FullScreen;
+        _graphics.ApplyChanges();
+        _loop!.SetScreenSize(GraphicsDevice.PresentationParameters.BackBufferWidth, GraphicsDevice.PresentationParameters.BackBufferHeight);
+    }
+
     protected override void Update(GameTime gameTime)
     {
         var loop = _loop!;
@@ -113,6 +130,8 @@ internal sealed class HostGame : Game
         var now = _realTime.Elapsed;
         var delta = IsScreenshotRun ? ScreenshotStep : (float)(now - _lastUpdate).TotalSeconds;
         _lastUpdate = now;
+        _haptics.Update(delta);
+        ApplyDisplayRequest();
         loop.BeginFrame(delta);
         _frameOpen = true;
         base.Update(gameTime);
@@ -120,7 +139,7 @@ internal sealed class HostGame : Game
 
     protected override void Draw(GameTime gameTime)
     {
-        _renderer!.Draw();
+        _grading!.Draw(_renderer!);
         if (_frameOpen)
         {
             _loop!.EndFrame();
@@ -154,6 +173,7 @@ internal sealed class HostGame : Game
         if (disposing)
         {
             ShutDownLoop();
+            _grading?.Dispose();
             _renderer?.Dispose();
             _sound?.Dispose();
         }

@@ -46,6 +46,13 @@ internal sealed class SceneRenderer : IDisposable
 
     public void Draw()
     {
+        DrawWorld();
+        DrawInterface();
+    }
+
+    /// <summary>The world under every enabled camera (a post-processing pass may grade it before the interfaces).</summary>
+    public void DrawWorld()
+    {
         if (_loop.ScreenWidth != Width || _loop.ScreenHeight != Height) _loop.SetScreenSize(Width, Height);
         CollectCameras();
         if (_cameras.Count == 0 || !_cameras[0].ClearsScreen) _device.Clear(ToXna(DefaultBackground));
@@ -58,7 +65,11 @@ internal sealed class SceneRenderer : IDisposable
                     DrawWorldTree(root, camera);
             _batch.End();
         }
+    }
 
+    /// <summary>Every root canvas, by sort order, over what is drawn.</summary>
+    public void DrawInterface()
+    {
         Begin();
         foreach (var canvas in CanvasOrder.RootCanvases(_loop))
         {
@@ -103,6 +114,7 @@ internal sealed class SceneRenderer : IDisposable
         if (obj.GetComponent<Canvas>() != null) return; // interfaces are drawn over the world
         foreach (var c in obj.Components)
         {
+            if (!camera.Draws(obj.Layer)) break; // off the camera's layers; its children may be on others
             if (c is not WorldRenderer { IsActiveAndEnabled: true } renderer) continue;
             switch (renderer)
             {

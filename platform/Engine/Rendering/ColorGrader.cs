@@ -20,8 +20,10 @@ public sealed class ColorGrader
     private bool _built;
     private Vector3[] _bloom = [];
     private Vector3[] _bloomScratch = [];
-    private float[] _vignetteColumns = [];
-    private float[] _vignetteRows = [];
+    private int[] _vignetteColumns = [];
+    private int[] _vignetteRows = [];
+    private int[] _lumaRow = [];
+    private int[] _lumaBelow = [];
 
     /// <summary>How many times the lookup has been built (it is rebuilt only when the table's controls change).</summary>
     public int Builds { get; private set; }
@@ -48,10 +50,9 @@ public sealed class ColorGrader
         Prepare(profile);
         var bloom = qualityLevel <= 0 && profile.BloomIntensity > 0f && profile.BloomThreshold < 1f;
         if (bloom) GatherBloom(pixels, width, height, profile.BloomThreshold);
-        LookUp(pixels, width, height, profile.Outline);
-        if (bloom) AddBloom(pixels, width, height, profile.BloomIntensity);
         var vignette = Math.Clamp(profile.VignetteBlink, 0f, 1f) * (0.5f + 0.5f * MathF.Sin(time * 4f * MathF.PI));
-        if (vignette > 0.001f) Vignette(pixels, width, height, vignette);
+        LookUp(pixels, width, height, profile.Outline, vignette);
+        if (bloom) AddBloom(pixels, width, height, profile.BloomIntensity);
     }
 
     private void Prepare(ColorGradingProfile p)
@@ -75,28 +76,61 @@ public sealed class ColorGrader
 
     private static int Luma(uint p) => ((int)(p & 0xFF) * 77 + (int)((p >> 8) & 0xFF) * 150 + (int)((p >> 16) & 0xFF) * 29) >> 8;
 
-    private void LookUp(Span<uint> pixels, int width, int height, bool outline)
+    private void LookUp(Span<uint> pixels, int width, int height, bool outline, float vignette)
     {
         var table = _table;
+        if (_lumaRow.Length != width)
+        {
+            _lumaRow = new int[width];
+            _lumaBelow = new int[width];
+        }
+        var useVignette = vignette > 0.001f;
+        if (useVignette) PrepareVignette(width, height, vignette);
+        if (outline) FillLuma(pixels.Slice(0, width), _lumaRow);
         for (var y = 0; y < height; y++)
         {
             var row = pixels.Slice(y * width, width);
-            var below = y + 1 < height ? pixels.Slice((y + 1) * width, width) : row;
+            if (outline)
+            {
+                // Brightness of this row and the next, from the ungraded source, each computed once.
+                if (y + 1 < height) FillLuma(pixels.Slice((y + 1) * width, width), _lumaBelow);
+                else _lumaRow.AsSpan().CopyTo(_lumaBelow);
+            }
+            var rowKeep = useVignette ? _vignetteRows[y] : 256;
             for (var x = 0; x < row.Length; x++)
             {
                 var p = row[x];
                 var graded = table[((p >> 2) & 0x3F) | ((p >> 4) & 0xFC0) | ((p >> 6) & 0x3F000)];
                 if (outline)
                 {
-                    // Neighbours right and below are still ungraded: compare the source's brightness.
-                    var l = Luma(p);
-                    var right = x + 1 < row.Length ? row[x + 1] : p;
-                    if (Math.Abs(Luma(right) - l) + Math.Abs(Luma(below[x]) - l) > OutlineEdge)
-                        graded = (graded >> 2) & 0x3F3F3F;
+                    var l = _lumaRow[x];
+                    var right = x + 1 < row.Length ? _lumaRow[x + 1] : l;
+                    if (Math.Abs(right - l) + Math.Abs(_lumaBelow[x] - l) > OutlineEdge) graded = (graded >> 2) & 0x3F3F3F;
+                }
+                if (useVignette)
+                {
+                    var keep = (uint)(rowKeep * _vignetteColumns[x] >> 8);
+                    if (keep < 256)
+                        graded = (((graded & 0xFF) * keep) >> 8) | ((((graded >> 8) & 0xFF) * keep >> 8) << 8) | ((((graded >> 16) & 0xFF) * keep >> 8) << 16);
                 }
                 row[x] = graded | (p & 0xFF000000);
             }
+            if (outline) (_lumaRow, _lumaBelow) = (_lumaBelow, _lumaRow);
         }
+    }
+
+    private static void FillLuma(ReadOnlySpan<uint> row, int[] into)
+    {
+        for (var x = 0; x < row.Length; x++) into[x] = Luma(row[x]);
+    }
+
+    /// <summary>The edge darkening as a product of a column and a row factor (in 1/256): 1 in the middle, less towards the edges.</summary>
+    private void PrepareVignette(int width, int height, float strength)
+    {
+        if (_vignetteColumns.Length != width) _vignetteColumns = new int[width];
+        if (_vignetteRows.Length != height) _vignetteRows = new int[height];
+        for (var x = 0; x < width; x++) { var d = (x + 0.5f) / width * 2f - 1f; _vignetteColumns[x] = (int)(256f * Math.Max(0f, 1f - strength * d * d * 0.5f)); }
+        for (var y = 0; y < height; y++) { var d = (y + 0.5f) / height * 2f - 1f; _vignetteRows[y] = (int)(256f * Math.Max(0f, 1f - strength * d * d * 0.5f)); }
     }
 
     private void GatherBloom(Span<uint> pixels, int width, int height, float threshold)
@@ -167,27 +201,6 @@ public sealed class ColorGrader
                 var g = Math.Min(255, (int)((p >> 8) & 0xFF) + (int)glow.Y);
                 var b = Math.Min(255, (int)((p >> 16) & 0xFF) + (int)glow.Z);
                 row[x] = (uint)r | ((uint)g << 8) | ((uint)b << 16) | (p & 0xFF000000);
-            }
-        }
-    }
-
-    private void Vignette(Span<uint> pixels, int width, int height, float strength)
-    {
-        if (_vignetteColumns.Length != width) _vignetteColumns = new float[width];
-        if (_vignetteRows.Length != height) _vignetteRows = new float[height];
-        for (var x = 0; x < width; x++) { var d = (x + 0.5f) / width * 2f - 1f; _vignetteColumns[x] = d * d * 0.5f; }
-        for (var y = 0; y < height; y++) { var d = (y + 0.5f) / height * 2f - 1f; _vignetteRows[y] = d * d * 0.5f; }
-        for (var y = 0; y < height; y++)
-        {
-            var row = pixels.Slice(y * width, width);
-            var rowTerm = _vignetteRows[y];
-            for (var x = 0; x < width; x++)
-            {
-                var keep = (int)(256f * Math.Max(0f, 1f - strength * (rowTerm + _vignetteColumns[x])));
-                if (keep >= 256) continue;
-                var p = row[x];
-                row[x] = (((p & 0xFF) * (uint)keep) >> 8) | (((((p >> 8) & 0xFF) * (uint)keep) >> 8) << 8)
-                    | (((((p >> 16) & 0xFF) * (uint)keep) >> 8) << 16) | (p & 0xFF000000);
             }
         }
     }
