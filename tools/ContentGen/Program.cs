@@ -49,8 +49,12 @@ public static class Program
     /// <summary>How the content folder differs from what the generator makes (new, changed and stale files); empty when it is up to date.</summary>
     public static List<string> Differences(string contentRoot) => Sync(contentRoot, Render(), check: true);
 
-    private static List<string> Sync(string root, List<(string Path, string Text)> files, bool check) =>
-        ContentWriter.Sync(root, files, [FightContent.CharactersFolder, FightContent.LessonsFolder, FightContent.StagesFolder], check);
+    private static List<string> Sync(string root, List<(string Path, string Text)> files, bool check)
+    {
+        var changes = ContentWriter.Sync(root, files, [FightContent.CharactersFolder, FightContent.LessonsFolder, FightContent.StagesFolder], check);
+        changes.AddRange(Art.ArtContent.Sync(root, Art.ArtContent.Render(Roster.Build().Kits), check));
+        return changes;
+    }
 
     /// <summary>Every generated file with its text.</summary>
     public static List<(string Path, string Text)> Render()
