@@ -8,9 +8,14 @@ using Brackenfall.Sim;
 namespace Brackenfall.Bench;
 
 /// <summary>
-/// The rollback's costs on a two-fighter frame in the middle of a fight: one tick (the copy of
-/// the previous frame and the nine systems), and a full rollback of the prediction window
-/// (restore, then 8 ticks simulated again through the snapshot ring, each checksummed).
+/// The rollback's costs on a two-fighter frame: one tick (the copy of the previous frame and the
+/// nine systems), and a rollback of <see cref="Depth"/> ticks (back that many frames through the
+/// snapshot ring, then as many ticks simulated again over the buttons recorded for them, each
+/// checksummed as the session checksums it).
+///
+/// <see cref="Scene"/> "fight" is the frame after 600 ticks of seeded random buttons (mid-combat);
+/// "idle" is the frame after 600 ticks of no buttons at all (both fighters standing, only the
+/// standing move's records live).
 ///
 /// The fight is the sample roster from the content folder when it has fighters; without it, one
 /// fighter built in code (a character with the whole standard move list of empty moves). Both
@@ -32,6 +37,14 @@ public class NetcodeBenchmarks
 
     /// <summary>Where the fighters came from, for the report.</summary>
     public static string Source { get; private set; } = "";
+
+    /// <summary>"fight": random buttons before and during the measured ticks; "idle": none.</summary>
+    [Params("fight", "idle")]
+    public string Scene { get; set; } = "fight";
+
+    /// <summary>How many ticks a rollback goes back and simulates again.</summary>
+    [Params(1, 2, 4, 8)]
+    public int Depth { get; set; } = Window;
 
     [GlobalSetup]
     public void Setup()
@@ -92,23 +105,33 @@ public class NetcodeBenchmarks
         _target.Free();
     }
 
-    /// <summary>One tick of the fight: the previous frame copied into the next, then the tick's steps and systems.</summary>
+    /// <summary>One tick: the previous frame copied into the next, then the tick's steps and systems (the same at every depth).</summary>
     [Benchmark]
     public void Tick() => _game.Simulator.Step(_midFight, _target, verified: false, _inputs);
 
-    /// <summary>A full rollback: back to the oldest frame of the window, 8 ticks simulated again, each checksummed.</summary>
+    /// <summary>A rollback: back <see cref="Depth"/> frames, then as many ticks simulated again, each checksummed.</summary>
     [Benchmark]
-    public ulong Rollback8()
+    public ulong Rollback()
     {
         ulong last = 0;
-        _ring.RewindTo(_ring.Oldest);
-        for (int i = 0; i < Window; i++) last = _ring.Advance(_inputs, verified: false).CalculateChecksum();
+        int from = _ring.Newest - Depth;
+        _ring.RewindTo(from);
+        for (int i = 0; i < Depth; i++)
+        {
+            Buttons(WarmTicks + from + 1 + i, 0);
+            last = _ring.Advance(_inputs, verified: false).CalculateChecksum();
+        }
         return last;
     }
 
     // Seeded buttons for a player: a direction and a button, changing every few ticks.
     private void Buttons(int tick, int player)
     {
+        if (Scene == "idle")
+        {
+            MemoryMarshal.Write(_inputs.InputBytes(player), default(Input));
+            return;
+        }
         var rng = new RNGSession(tick / 7 * 31 + player);
         Input input = default;
         input[rng.Next(0, 4)].Update(1, true);

@@ -5,14 +5,16 @@ using Brackenfall.Sim;
 namespace Brackenfall.Bench;
 
 /// <summary>
-/// The frame as bytes: a full <c>Serialize</c> (three length-prefixed blocks) and the
-/// cross-platform checksum, which hashes the same bytes without building the array.
+/// The frame as bytes: a full <c>Serialize</c> into a new array (the only allocation, the result),
+/// the same into a buffer the caller keeps, and the cross-platform checksum, which hashes the same
+/// bytes without building the array.
 /// </summary>
 [MemoryDiagnoser]
 [MedianColumn]
 public unsafe class SerializationBenchmarks
 {
     private Frame _frame = null!;
+    private readonly byte[] _buffer = new byte[Frame.RuntimePlayersStreamBytes + Frame.GlobalsStreamBytes + Frame.EntitiesStreamBytes + 12];
 
     [GlobalSetup]
     public void Setup()
@@ -32,6 +34,9 @@ public unsafe class SerializationBenchmarks
 
     [Benchmark]
     public int Serialize() => _frame.Serialize().Length;
+
+    [Benchmark]
+    public int SerializeIntoBuffer() => _frame.Serialize(_buffer);
 
     [Benchmark]
     public ulong CrossPlatformChecksum() => _frame.CalculateChecksum();

@@ -40,13 +40,34 @@ public sealed unsafe partial class Frame
     public byte[] Serialize()
     {
         var buffers = WriteBlocks();
-        int total = 12 + buffers.PlayersStream.BytesWritten + buffers.GlobalsStream.BytesWritten + buffers.EntitiesStream.BytesWritten;
-        var bytes = new byte[total];
+        var bytes = new byte[SerializedLength(buffers)];
+        CopyBlocks(buffers, bytes);
+        return bytes;
+    }
+
+    /// <summary>
+    /// Writes <see cref="Serialize()"/>'s bytes into <paramref name="destination"/> without
+    /// allocating and returns their count; a destination too small for them is left untouched
+    /// and gives -1.
+    /// </summary>
+    public int Serialize(Span<byte> destination)
+    {
+        var buffers = WriteBlocks();
+        int total = SerializedLength(buffers);
+        if (destination.Length < total) return -1;
+        CopyBlocks(buffers, destination);
+        return total;
+    }
+
+    private static int SerializedLength(SerializationBuffers buffers) =>
+        12 + buffers.PlayersStream.BytesWritten + buffers.GlobalsStream.BytesWritten + buffers.EntitiesStream.BytesWritten;
+
+    private static void CopyBlocks(SerializationBuffers buffers, Span<byte> bytes)
+    {
         int offset = 0;
         Append(bytes, ref offset, buffers.PlayersStream.WrittenSpan);
         Append(bytes, ref offset, buffers.GlobalsStream.WrittenSpan);
         Append(bytes, ref offset, buffers.EntitiesStream.WrittenSpan);
-        return bytes;
     }
 
     /// <summary>
@@ -181,11 +202,11 @@ public sealed unsafe partial class Frame
         }
     }
 
-    private static void Append(byte[] bytes, ref int offset, ReadOnlySpan<byte> block)
+    private static void Append(Span<byte> bytes, ref int offset, ReadOnlySpan<byte> block)
     {
-        BinaryPrimitives.WriteInt32LittleEndian(bytes.AsSpan(offset), block.Length);
+        BinaryPrimitives.WriteInt32LittleEndian(bytes[offset..], block.Length);
         offset += 4;
-        block.CopyTo(bytes.AsSpan(offset));
+        block.CopyTo(bytes[offset..]);
         offset += block.Length;
     }
 

@@ -1,4 +1,5 @@
 using System.Buffers;
+using System.Buffers.Binary;
 using System.Runtime.CompilerServices;
 using System.Text;
 
@@ -332,10 +333,33 @@ public sealed class BitStream
     // ---- raw bits ----------------------------------------------------------------------------
 
     /// <summary>Writes the low <paramref name="count"/> bits (1 to 64) of <paramref name="value"/>, least significant first.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public void WriteBits(ulong value, int count)
     {
         CheckBitCount(count);
         EnsureRoom(count);
+        int position = _position;
+        int at = position >> 3;
+        if (at + sizeof(ulong) > _limitBits >> 3)
+        {
+            WriteBitsNearEnd(value, count);
+            return;
+        }
+        // One little-endian word from the current byte: the bits already written below the
+        // position, then the value. The bytes past the value's end are written as zero, which is
+        // what an unwritten byte of the window reads as.
+        int shift = position & 7;
+        ulong bits = count == 64 ? value : value & ((1UL << count) - 1);
+        var word = _buffer.AsSpan(_offset + at);
+        ulong kept = (ulong)(word[0] & ((1 << shift) - 1));
+        BinaryPrimitives.WriteUInt64LittleEndian(word, kept | (bits << shift));
+        if (shift + count > 64) word[sizeof(ulong)] = (byte)(bits >> (64 - shift));
+        _position = position + count;
+    }
+
+    // Byte by byte, for the last bytes of the window where a whole word does not fit.
+    private void WriteBitsNearEnd(ulong value, int count)
+    {
         byte[] buffer = _buffer;
         int position = _position;
         while (count > 0)
@@ -355,10 +379,24 @@ public sealed class BitStream
     }
 
     /// <summary>Reads <paramref name="count"/> bits (1 to 64), least significant first.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public ulong ReadBits(int count)
     {
         CheckBitCount(count);
         EnsureRoom(count);
+        int position = _position;
+        int at = position >> 3;
+        if (at + sizeof(ulong) > _limitBits >> 3) return ReadBitsNearEnd(count);
+        int shift = position & 7;
+        var word = _buffer.AsSpan(_offset + at);
+        ulong result = BinaryPrimitives.ReadUInt64LittleEndian(word) >> shift;
+        if (shift + count > 64) result |= (ulong)word[sizeof(ulong)] << (64 - shift);
+        _position = position + count;
+        return count == 64 ? result : result & ((1UL << count) - 1);
+    }
+
+    private ulong ReadBitsNearEnd(int count)
+    {
         byte[] buffer = _buffer;
         int position = _position;
         ulong result = 0;

@@ -104,6 +104,37 @@ public class BitStreamTests
         }, iter: 300, print: fields => string.Join(", ", fields.Select(f => f.ToString())));
     }
 
+    // Raw writes of any width at any bit offset, in a window of a larger buffer: the bytes must be
+    // exactly those of a bit-at-a-time encoder (whole words in the middle of the window, single
+    // bytes near its end), the bytes outside the window untouched, and reading gives every value back.
+    [Fact]
+    public void RawBits_OfAnyWidthAndOffset_MatchABitAtATimeEncoding()
+    {
+        var writes = Gen.Select(Gen.ULong, Gen.Int[1, 64]).Array[1, 12];
+        Gen.Select(writes, Gen.Int[0, 5]).Sample((items, offset) =>
+        {
+            int totalBits = items.Sum(w => w.Item2);
+            int windowBytes = (totalBits + 7) / 8 + offset % 3;
+            var buffer = Enumerable.Repeat((byte)0xA5, windowBytes + 2 * offset + 1).ToArray();
+            var expected = (byte[])buffer.Clone();
+            Array.Clear(expected, offset, (totalBits + 7) / 8);
+            int bit = 0;
+            foreach (var (value, count) in items)
+                for (int i = 0; i < count; i++, bit++)
+                    if ((value >> i & 1) != 0) expected[offset + bit / 8] |= (byte)(1 << (bit % 8));
+
+            var writer = BitStream.ForWriting(buffer, offset, windowBytes);
+            foreach (var (value, count) in items) writer.WriteBits(value, count);
+            Assert.Equal(totalBits, writer.BitPosition);
+            Assert.Equal(expected.AsSpan(0, offset + writer.BytesWritten).ToArray(), buffer.AsSpan(0, offset + writer.BytesWritten).ToArray());
+            Assert.Equal(expected.AsSpan(offset + windowBytes).ToArray(), buffer.AsSpan(offset + windowBytes).ToArray());
+
+            var reader = BitStream.ForReading(buffer, offset, windowBytes);
+            foreach (var (value, count) in items)
+                Assert.Equal(count == 64 ? value : value & ((1UL << count) - 1), reader.ReadBits(count));
+        }, iter: 2000);
+    }
+
     // ---- exact layout --------------------------------------------------------------------------
 
     [Fact]

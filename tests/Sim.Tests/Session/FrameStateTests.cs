@@ -104,6 +104,22 @@ public unsafe class FrameStateTests
     }
 
     [Fact]
+    public void Serialize_into_a_callers_buffer_gives_the_same_bytes_and_refuses_a_short_one()
+    {
+        using var frame = NewFrame();
+        Populate(frame);
+        var bytes = frame.Serialize();
+
+        var room = new byte[bytes.Length + 5];
+        Assert.Equal(bytes.Length, frame.Serialize(room));
+        Assert.Equal(bytes, room[..bytes.Length]);
+
+        var small = new byte[bytes.Length - 1];
+        Assert.Equal(-1, frame.Serialize(small));
+        Assert.All(small, b => Assert.Equal(0, b));
+    }
+
+    [Fact]
     public void Deserialize_of_truncated_data_fails_cleanly_and_keeps_the_entities()
     {
         using var source = NewFrame();
