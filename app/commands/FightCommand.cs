@@ -163,9 +163,11 @@ public static class FightCommand
         if (request.SyncTest > 0)
         {
             if (request.Record != null) throw new CommandLineException("--sync-test makes no recording; drop --record");
-            // The computer-driven fighters keep scratch state outside the frame, which going back cannot restore.
+            // The computer-driven fighters keep scratch state outside the frame, which going back
+            // restores only for the training dummy.
             foreach (var (name, team, type) in new[] { ("player 1", BFE_Enum_CharacterTeam.Team_A, settings.P1Type), ("player 2", BFE_Enum_CharacterTeam.Team_B, settings.P2Type) })
-                if (ComputerDrivenState.IsComputerDriven(settings.Mode, new RuntimePlayer { Team = team, Type = type }))
+                if (new RuntimePlayer { Team = team, Type = type } is var player && ComputerDrivenState.IsComputerDriven(settings.Mode, player)
+                    && !FightSyncTest.IsTrainingDummy(settings.Mode, player))
                     throw new CommandLineException($"--sync-test cannot check this fight: {name}'s fighter is computer-driven ({Driver(settings.Mode, team, type)}), and its state lives outside the frame");
         }
         return request;
