@@ -13,6 +13,9 @@ public sealed class Replay
 {
     public const int FormatVersion = 1;
 
+    /// <summary>The most players a recorded session may name.</summary>
+    public const int MaxPlayers = 16;
+
     [JsonPropertyName("version")] public int Version { get; set; } = FormatVersion;
 
     [JsonPropertyName("player_count")] public int PlayerCount { get; set; }
@@ -29,7 +32,7 @@ public sealed class Replay
     /// <summary>Per tick from 1, the flags and input records of every player in wire form, base64.</summary>
     [JsonPropertyName("inputs")] public List<string> Inputs { get; set; } = new();
 
-    /// <summary>Per tick from 1, the frame checksum as 16 lower-case hexadecimal digits.</summary>
+    /// <summary>Per tick from 1, the frame checksum as 16 lower-case hexadecimal digits; empty in a recording made without them, which replays unchecked.</summary>
     [JsonPropertyName("checksums")] public List<string> Checksums { get; set; } = new();
 
     private static readonly JsonSerializerOptions Options = new() { WriteIndented = false };
@@ -54,7 +57,19 @@ public sealed class Replay
             throw new ReplayFormatException(
                 $"The replay has format version {replay.Version}; this build reads version {FormatVersion}.");
         if (replay.PlayerCount <= 0) throw new ReplayFormatException("The replay names no players.");
+        if (replay.PlayerCount > MaxPlayers) throw new ReplayFormatException($"The replay names {replay.PlayerCount} players; a session has at most {MaxPlayers}.");
         if (replay.SimulationRate <= 0) throw new ReplayFormatException("The replay has no simulation rate.");
+        // JSON null reaches the lists and strings as null: each is a damaged field, not an empty one.
+        if (replay.RuntimeConfig == null) throw new ReplayFormatException("The replay's runtime_config is missing.");
+        if (replay.Inputs == null || replay.Inputs.Contains(null!)) throw new ReplayFormatException("The replay's inputs are missing or hold a null tick.");
+        if (replay.Checksums == null || replay.Checksums.Contains(null!)) throw new ReplayFormatException("The replay's checksums are missing or hold a null tick.");
+        if (replay.PlayerData == null) throw new ReplayFormatException("The replay's player_data is missing.");
+        foreach (var entry in replay.PlayerData)
+        {
+            if (entry?.Payload == null) throw new ReplayFormatException("The replay's player_data holds an entry without a payload.");
+            if (entry.Tick < 1 || entry.Tick > replay.Inputs.Count)
+                throw new ReplayFormatException($"The replay's player data of player {entry.Player} arrives at tick {entry.Tick}, outside its {replay.Inputs.Count} ticks.");
+        }
         if (replay.Checksums.Count != 0 && replay.Checksums.Count != replay.Inputs.Count)
             throw new ReplayFormatException("The replay's checksum trace and input list differ in length.");
         return replay;
@@ -77,6 +92,9 @@ public sealed class Replay
             throw;
         }
     }
+
+    /// <summary>Whether the recording carries a checksum for every tick, so that a replay can be compared with it.</summary>
+    [JsonIgnore] public bool IsChecked => Checksums.Count > 0 || Inputs.Count == 0;
 
     public byte[] RuntimeConfigBytes() => Decode(RuntimeConfig, "runtime_config");
 
