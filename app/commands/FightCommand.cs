@@ -41,8 +41,9 @@ public static class FightCommand
         public readonly Option<int> SyncTest = CommandOptions.Int("--sync-test", "K", $"every tick, go back K ticks (1 to {Lockstep.Netcode.SyncTest.MaxDepth}) and simulate them again; exits 1 at the first checksum that differs", null, min: 1, max: Lockstep.Netcode.SyncTest.MaxDepth);
         public readonly Option<string?> Record = CommandOptions.Text("--record", "FILE", "save the fight's recording (settings, inputs, per-tick checksums) as JSON");
         public readonly Option<string?> Verify = CommandOptions.Text("--verify", "FILE", "replay a recording instead of fighting; exits 1 at the first tick whose checksum differs");
+        public readonly Option<bool> AllowUnchecked = CommandOptions.Switch("--allow-unchecked", "with --verify, replay a recording that has no checksums (the last line then says unchecked)");
 
-        public Option[] All => [P1, P2, Seed, Inputs, MaxTicks, Mode, Cpu, Difficulty, Dummy, Lesson, SyncTest, Record, Verify];
+        public Option[] All => [P1, P2, Seed, Inputs, MaxTicks, Mode, Cpu, Difficulty, Dummy, Lesson, SyncTest, Record, Verify, AllowUnchecked];
     }
 
     /// <summary>The <c>fight</c> command: its options and its action.</summary>
@@ -64,6 +65,9 @@ public static class FightCommand
         public string? Record { get; set; }
         public string? Verify { get; set; }
 
+        /// <summary>Replay a recording without checksums, which proves nothing about the replay.</summary>
+        public bool AllowUnchecked { get; set; }
+
         /// <summary>Which fighters the computer opponent plays: null, "p1", "p2" or "both".</summary>
         public string? Cpu { get; set; }
 
@@ -80,6 +84,12 @@ public static class FightCommand
         // Files named on the command line are read before the content, so a bad one is a bad argument.
         if (request.Record != null) CheckRecordTarget(request.Record);
         var replay = request.Verify != null ? LoadReplay(request.Verify) : null;
+        if (request.Verify != null && replay == null) return 1;
+        if (replay != null && !replay.IsChecked && !request.AllowUnchecked)
+        {
+            Console.Error.WriteLine($"brackenfall fight: the recording {request.Verify} has no checksums, so its replay cannot be checked; --allow-unchecked plays it anyway");
+            return 1;
+        }
         var script = request.Verify == null && request.Inputs != "random" ? LoadScript(request.Inputs) : null;
         var content = LoadContent();
         if (content == null) return 1;
@@ -102,7 +112,9 @@ public static class FightCommand
         }
     }
 
-    private static Replay LoadReplay(string path)
+    // A recording that cannot be opened is a bad argument; one whose content is damaged is reported
+    // as such (exit 1) before the content loads.
+    private static Replay? LoadReplay(string path)
     {
         if (Directory.Exists(path)) throw new CommandLineException($"--verify {path} is a folder; name a recording file");
         try
@@ -115,7 +127,8 @@ public static class FightCommand
         }
         catch (ReplayFormatException e)
         {
-            throw new CommandLineException($"{path} is not a recording: {e.Message}");
+            Console.Error.WriteLine($"brackenfall fight: the recording {path} is damaged: {e.Message.ReplaceLineEndings(" ")}");
+            return null;
         }
     }
 
@@ -141,12 +154,14 @@ public static class FightCommand
         var request = new Request();
         if (line.GetValue(o.Verify) is { } verify)
         {
-            var fightOptions = o.All.Where(option => option != o.Verify && line.Given(option)).Select(option => option.Name).ToArray();
+            var fightOptions = o.All.Where(option => option != o.Verify && option != o.AllowUnchecked && line.Given(option)).Select(option => option.Name).ToArray();
             if (fightOptions.Length > 0)
                 throw new CommandLineException($"--verify replays a recording as it was made; drop {string.Join(", ", fightOptions)}");
             request.Verify = verify;
+            request.AllowUnchecked = line.GetValue(o.AllowUnchecked);
             return request;
         }
+        if (line.Given(o.AllowUnchecked)) throw new CommandLineException("--allow-unchecked applies to replaying a recording; add --verify FILE");
 
         var settings = request.Settings;
         settings.P1 = line.GetValue(o.P1) ?? settings.P1;
@@ -163,9 +178,11 @@ public static class FightCommand
         if (request.SyncTest > 0)
         {
             if (request.Record != null) throw new CommandLineException("--sync-test makes no recording; drop --record");
-            // The computer-driven fighters keep scratch state outside the frame, which going back cannot restore.
+            // The computer-driven fighters keep scratch state outside the frame, which going back
+            // restores only for the training dummy.
             foreach (var (name, team, type) in new[] { ("player 1", BFE_Enum_CharacterTeam.Team_A, settings.P1Type), ("player 2", BFE_Enum_CharacterTeam.Team_B, settings.P2Type) })
-                if (ComputerDrivenState.IsComputerDriven(settings.Mode, new RuntimePlayer { Team = team, Type = type }))
+                if (new RuntimePlayer { Team = team, Type = type } is var player && ComputerDrivenState.IsComputerDriven(settings.Mode, player)
+                    && !FightSyncTest.IsTrainingDummy(settings.Mode, player))
                     throw new CommandLineException($"--sync-test cannot check this fight: {name}'s fighter is computer-driven ({Driver(settings.Mode, team, type)}), and its state lives outside the frame");
         }
         return request;
@@ -397,12 +414,13 @@ public static class FightCommand
         }
         catch (ReplayFormatException e)
         {
-            Console.Error.WriteLine("brackenfall fight: the recording is damaged: " + e.Message);
+            Console.Error.WriteLine("brackenfall fight: the recording is damaged: " + e.Message.ReplaceLineEndings(" "));
             return 1;
         }
         Console.WriteLine(verification.ToString());
         if (!verification.Matches) return 1;
-        Console.WriteLine(result.Line);
+        // An unchecked replay says so on the line a script reads, so it is never taken for a checked one.
+        Console.WriteLine(verification.Checked ? result.Line : result.Line + " unchecked");
         return 0;
     }
 }

@@ -10,16 +10,17 @@ using Brackenfall.Sim;
 namespace Brackenfall.App;
 
 /// <summary>
-/// <c>netsim --seed N --ticks N --latency MS --jitter MS --loss P [--delay D]</c>: two peers play
-/// a fight with random buttons through a relay over the in-process network, on a virtual clock,
-/// until both have verified the given number of ticks. The latency and jitter are those of the
-/// way from one peer to the other through the relay (each hop carries half); the loss is per hop.
-/// With fight content in the content folder both fighters are in the fight, else the fight runs
-/// without fighters (inputs only). The last line is
-/// <c>result peers=2 verified=&lt;n&gt; rollbacks=&lt;r&gt; max_rollback=&lt;k&gt; desyncs=&lt;d&gt; checksum=&lt;16 hex&gt;</c>
-/// with the rollbacks of both peers, the longest rollback, the peers that saw a desync and the
-/// checksum of the last verified tick; the exit code is 1 when the peers did not get there or
-/// did not agree.
+/// <c>netsim --seed N --ticks N --latency MS --jitter MS --loss P [--corrupt P] [--dup P] [--reorder P] [--delay D]</c>:
+/// two peers play a fight with random buttons through a relay over the in-process network, on a
+/// virtual clock, until both have verified the given number of ticks. The latency and jitter are
+/// those of the way from one peer to the other through the relay (each hop carries half); the
+/// loss, bit flips, duplicates and reorderings are per hop. With fight content in the content
+/// folder both fighters are in the fight, else the fight runs without fighters (inputs only).
+/// The last line is
+/// <c>result peers=2 verified=&lt;n&gt; rollbacks=&lt;r&gt; max_rollback=&lt;k&gt; desyncs=&lt;d&gt; dropped=&lt;m&gt; checksum=&lt;16 hex&gt;</c>
+/// with the rollbacks of both peers, the longest rollback, the peers that saw a desync, the bad
+/// (corrupt, malformed or unexpected) messages the peers and the relay dropped, and the checksum
+/// of the last verified tick; the exit code is 1 when the peers did not get there or did not agree.
 /// </summary>
 public static class NetsimCommand
 {
@@ -33,6 +34,9 @@ public static class NetsimCommand
         public double Latency { get; init; } = 100;
         public double Jitter { get; init; } = 30;
         public double Loss { get; init; } = 0.05;
+        public double Corrupt { get; init; }
+        public double Duplicate { get; init; }
+        public double Reorder { get; init; }
         public int Delay { get; init; }
     }
 
@@ -44,10 +48,13 @@ public static class NetsimCommand
         var latency = CommandOptions.Double("--latency", "MS", "milliseconds from one peer to the other through the relay", d.Latency, 0, 10_000);
         var jitter = CommandOptions.Double("--jitter", "MS", "random spread of that latency, in milliseconds", d.Jitter, 0, 10_000);
         var loss = CommandOptions.Double("--loss", "P", "the chance, 0 to 1, that a message is lost on each hop", d.Loss, 0, 1);
+        var corrupt = CommandOptions.Double("--corrupt", "P", "the chance, 0 to 1, that a message has one bit flipped on each hop", d.Corrupt, 0, 1);
+        var duplicate = CommandOptions.Double("--dup", "P", "the chance, 0 to 1, that a message arrives twice from each hop", d.Duplicate, 0, 1);
+        var reorder = CommandOptions.Double("--reorder", "P", "the chance, 0 to 1, that a message is held back on each hop so later ones overtake it", d.Reorder, 0, 1);
         var delay = CommandOptions.Int("--delay", "D", "input delay in ticks", d.Delay, min: 0, max: RollbackOptions.MaxInputDelay);
         var command = new Command("netsim", "two peers play a fight through a relay over a simulated bad network, in one process; prints the rollback and checksum result last (exit 1 when they did not agree)")
         {
-            seed, ticks, latency, jitter, loss, delay,
+            seed, ticks, latency, jitter, loss, corrupt, duplicate, reorder, delay,
         };
         command.SetAction(result => Run(new Request
         {
@@ -56,6 +63,9 @@ public static class NetsimCommand
             Latency = result.GetValue(latency),
             Jitter = result.GetValue(jitter),
             Loss = result.GetValue(loss),
+            Corrupt = result.GetValue(corrupt),
+            Duplicate = result.GetValue(duplicate),
+            Reorder = result.GetValue(reorder),
             Delay = result.GetValue(delay),
         }));
         return command;
@@ -80,12 +90,15 @@ public static class NetsimCommand
         };
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"netsim: {Peers} peers, {ticks} ticks, {latency} ms ± {jitter} ms between peers, {loss:P1} loss per hop, input delay {delay}, {roster.Fighters.Count} fighter(s) in the content"));
+        if (request.Corrupt > 0 || request.Duplicate > 0 || request.Reorder > 0)
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"netsim: per hop {request.Corrupt:P1} of messages with a flipped bit, {request.Duplicate:P1} duplicated, {request.Reorder:P1} reordered"));
 
         var options = new NetworkSimulationOptions
         {
             Seed = unchecked((ulong)seed),
             Peers = Peers,
-            Hop = NetworkSimulationOptions.HopFor(latency, jitter, loss),
+            Hop = NetworkSimulationOptions.HopFor(latency, jitter, loss, request.Duplicate, request.Reorder, request.Corrupt),
             InputDelay = delay,
         };
         // Each peer's random buttons face its fighter toward the other one in the frame it shows.
@@ -113,8 +126,12 @@ public static class NetsimCommand
             var stats = sim.Peers[p].Stats;
             Console.WriteLine($"peer {p}: verified {sim.Peers[p].VerifiedTick}, rollbacks {stats.Rollbacks} (longest {stats.MaxRollback} ticks, " +
                               $"{stats.ResimulatedTicks} ticks again), {stats.PredictedTicks} predicted ticks, {stats.Waits} waits, " +
-                              $"{stats.TimeSyncSkips} ticks held back, {stats.StaleMessages} stale and {stats.DroppedMessages} bad messages dropped");
+                              $"{stats.TimeSyncSkips} ticks held back, {stats.StaleMessages} stale and {stats.DroppedMessages} bad messages dropped " +
+                              $"({stats.CorruptMessages} corrupt)");
         }
+        Console.WriteLine($"relay: compared checksums through tick {sim.Relay.ComparedThrough}, {sim.Relay.StaleMessages} stale and " +
+                          $"{sim.Relay.DroppedMessages} bad messages dropped ({sim.Relay.CorruptMessages} corrupt)");
+        int dropped = sim.Relay.DroppedMessages + sim.Peers.Sum(p => p.Stats.DroppedMessages);
 
         int verified = reached ? ticks : sim.VerifiedTick;
         int desyncs = sim.Peers.Count(p => p.Desync != null);
@@ -125,7 +142,7 @@ public static class NetsimCommand
         if (!agree) Console.WriteLine("netsim: the peers' checksums of the last verified tick differ");
 
         Console.WriteLine($"result peers={Peers} verified={verified} rollbacks={sim.Peers.Sum(p => p.Stats.Rollbacks)} " +
-                          $"max_rollback={sim.Peers.Max(p => p.Stats.MaxRollback)} desyncs={desyncs} checksum={checksums[0]:x16}");
+                          $"max_rollback={sim.Peers.Max(p => p.Stats.MaxRollback)} desyncs={desyncs} dropped={dropped} checksum={checksums[0]:x16}");
         return reached && desyncs == 0 && agree ? 0 : 1;
     }
 

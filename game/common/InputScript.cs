@@ -24,23 +24,29 @@ public sealed class InputScript
         "Skill_Btn_A", "Skill_Btn_B", "Skill_Btn_C", "Skill_Btn_Super", "Skill_Btn_Spec", "Jump", "Menu_Press",
     ];
 
-    // Per player, the mask of held buttons per tick (index 0 unused).
-    private readonly ushort[][] _held;
+    // Per player, the held buttons as runs: Masks[i] is held from tick Starts[i] up to the tick
+    // before Starts[i + 1]; the last run (nothing held) goes on for ever. A script costs its lines,
+    // however many ticks its ranges span.
+    private readonly Runs[] _runs;
 
-    private InputScript(ushort[][] held) => _held = held;
+    private InputScript(Runs[] runs) => _runs = runs;
 
-    public int PlayerCount => _held.Length;
+    public int PlayerCount => _runs.Length;
 
     /// <summary>The last tick on which any button is held.</summary>
-    public int LastTick => _held.Max(h => h.Length - 1);
+    public int LastTick => _runs.Max(r => r.Starts.Length == 0 ? 0 : r.Starts[^1] - 1);
 
     /// <summary>The buttons <paramref name="player"/> (0 or 1) holds on <paramref name="tick"/>, as a bit mask by button index.</summary>
     public int Held(int player, int tick)
     {
-        if ((uint)player >= (uint)_held.Length) return 0;
-        var held = _held[player];
-        return (uint)tick < (uint)held.Length ? held[tick] : 0;
+        if ((uint)player >= (uint)_runs.Length) return 0;
+        var runs = _runs[player];
+        int i = Array.BinarySearch(runs.Starts, tick);
+        if (i < 0) i = ~i - 1;
+        return i < 0 ? 0 : runs.Masks[i];
     }
+
+    private sealed record Runs(int[] Starts, ushort[] Masks);
 
     public static InputScript Load(string path)
     {
@@ -76,15 +82,39 @@ public sealed class InputScript
             entries.Add((from, to, player, mask));
         }
 
-        var held = new ushort[players][];
-        for (int p = 0; p < players; p++)
+        var runs = new Runs[players];
+        for (int p = 0; p < players; p++) runs[p] = RunsOf(entries.Where(e => e.Player == p));
+        return new InputScript(runs);
+    }
+
+    // Sweeps the lines' starts and ends in tick order, counting per button how many lines hold it.
+    private static Runs RunsOf(IEnumerable<(int From, int To, int Player, int Mask)> lines)
+    {
+        var edges = new List<(int Tick, int Mask, int Step)>();
+        foreach (var (from, to, _, mask) in lines)
         {
-            int last = entries.Where(e => e.Player == p).Select(e => e.To).DefaultIfEmpty(0).Max();
-            held[p] = new ushort[last + 1];
+            edges.Add((from, mask, 1));
+            edges.Add((to + 1, mask, -1));
         }
-        foreach (var (from, to, player, mask) in entries)
-            for (int t = from; t <= to; t++) held[player][t] |= (ushort)mask;
-        return new InputScript(held);
+        edges.Sort((a, b) => a.Tick.CompareTo(b.Tick));
+
+        var starts = new List<int>();
+        var masks = new List<ushort>();
+        Span<int> holding = stackalloc int[ButtonNames.Length];
+        for (int i = 0; i < edges.Count;)
+        {
+            int tick = edges[i].Tick;
+            for (; i < edges.Count && edges[i].Tick == tick; i++)
+                for (int b = 0; b < ButtonNames.Length; b++)
+                    if ((edges[i].Mask & (1 << b)) != 0) holding[b] += edges[i].Step;
+            ushort held = 0;
+            for (int b = 0; b < ButtonNames.Length; b++)
+                if (holding[b] > 0) held |= (ushort)(1 << b);
+            if (masks.Count > 0 && masks[^1] == held) continue;
+            starts.Add(tick);
+            masks.Add(held);
+        }
+        return new Runs(starts.ToArray(), masks.ToArray());
     }
 
     private static (int From, int To) ParseTicks(string text, string where)

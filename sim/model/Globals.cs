@@ -52,6 +52,9 @@ public unsafe struct _globals_
     [FieldOffset(1552)] public FP Game_Time;
     [FieldOffset(1560)] public bool Game_Progress_Playable;
     [FieldOffset(1561)] public bool Game_Setup_Completed;
+
+    /// <summary>The winner's victory pose has started in this <c>WINNER</c> state: it starts once. A spare byte after the set-up flag.</summary>
+    [FieldOffset(1562)] public bool Victory_Pose_Started;
     [FieldOffset(1564)] public int Tutor_Session_Index;
     [FieldOffset(1568)] public int Tutor_Step_Index;
     [FieldOffset(1572)] public int Tutor_BlockCounter;
@@ -63,8 +66,9 @@ public unsafe struct _globals_
 
     /// <summary>
     /// Writes or reads the block: the fight's fields, the six input slots, the engine's records
-    /// (physics settings, random generator, map), the enabled systems, then the three references.
-    /// The physics settings record is empty (the fight has no physics), so it adds nothing.
+    /// (physics settings, random generator, map), the enabled systems, the three references, and
+    /// last the victory-pose flag. The physics settings record is empty (the fight has no physics),
+    /// so it adds nothing.
     /// </summary>
     public void Serialize(BitStream stream)
     {
@@ -102,6 +106,7 @@ public unsafe struct _globals_
         Camera_Controller.Serialize(stream);
         team_A_character_ref.Serialize(stream);
         team_B_character_ref.Serialize(stream);
+        stream.Serialize(ref Victory_Pose_Started);
     }
 
     /// <summary>The input slot of player <paramref name="i"/> (0 to 5).</summary>

@@ -32,7 +32,7 @@ public sealed class FightCommandModeTests : CommandConsole
     [InlineData(new[] { "--lesson", DefaultLesson, "--cpu", "p2" }, "--cpu does not apply to a lesson")]
     [InlineData(new[] { "--mode", "tutorial", "--record", "r.json" }, "a lesson cannot be recorded")]
     [InlineData(new[] { "--sync-test", "4", "--cpu", "p2" }, "--sync-test cannot check this fight: player 2's fighter is computer-driven (the computer opponent)")]
-    [InlineData(new[] { "--sync-test", "4", "--mode", "training" }, "player 2's fighter is computer-driven (the training dummy)")]
+    [InlineData(new[] { "--sync-test", "4", "--mode", "training", "--cpu", "p2" }, "player 2's fighter is computer-driven (the computer opponent)")]
     [InlineData(new[] { "--sync-test", "4", "--lesson", DefaultLesson }, "player 2's fighter is computer-driven (the lesson's opponent)")]
     [InlineData(new[] { "--sync-test", "65" }, "--sync-test must lie in 1 to 64")]
     [InlineData(new[] { "--sync-test", "2", "--record", "r.json" }, "--sync-test makes no recording; drop --record")]
@@ -95,6 +95,16 @@ public sealed class FightCommandModeTests : CommandConsole
         Assert.Equal(0, code);
         Assert.Contains("sync test passed over 900 ticks", output);
         Assert.Equal(plain.Out[^1], output[^1]);
+    }
+
+    [Fact]
+    public void A_practice_fight_passes_a_sync_test_for_as_long_as_it_is_played()
+    {
+        var (code, output, _) = Run("--mode", "training", "--sync-test", "8", "--max-ticks", "1500");
+
+        Assert.Equal(0, code);
+        Assert.Contains("sync test passed over 1500 ticks", output);
+        Assert.Contains(output, l => l.StartsWith("the game did not end within 1500 ticks", StringComparison.Ordinal));
     }
 
     [Fact]

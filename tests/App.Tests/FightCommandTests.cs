@@ -47,6 +47,6 @@ public sealed class FightCommandTests : CommandConsole
         Assert.Equal(fought.Out[^1], replayed.Out[^1]);
 
         File.WriteAllText(recording, File.ReadAllText(recording).Replace("\"simulation_rate\":60", "\"simulation_rate\":0"));
-        Assert.Equal(2, Run("--verify", recording).Code);
+        Assert.Equal(1, Run("--verify", recording).Code); // damaged content, not a bad argument
     }
 }

@@ -91,29 +91,43 @@ public sealed class PreferenceTests : IDisposable
         Assert.DoesNotContain(cap.Entries, e => e.Message.Contains("damaged"));
     }
 
+    public static TheoryData<string, byte[]> DamagedFiles()
+    {
+        byte[] Text(string text) => System.Text.Encoding.UTF8.GetBytes(text);
+        return new TheoryData<string, byte[]>
+        {
+            { "cut short", Text("{\"format\":1,\"entries\":{\"a\":{\"int\":") },
+            { "not JSON", Text("not json at all") },
+            { "another format", Text("{\"format\":99,\"entries\":{}}") },
+            { "a format that is no integer", Text("{\"format\":1.5,\"entries\":{}}") },
+            { "an int that is a string", Text("{\"format\":1,\"entries\":{\"a\":{\"int\":\"seven\"}}}") },
+            // A string value holding bytes that are not UTF-8: the parser accepts them, reading the string throws.
+            { "invalid UTF-8 in a string", [.. Text("{\"format\":1,\"entries\":{\"a\":{\"string\":\"x"), 0xC3, 0x28, .. Text("\"}}}")] },
+            { "invalid UTF-8 in a key", [.. Text("{\"format\":1,\"entries\":{\""), 0xFF, .. Text("\":{\"int\":1}}}")] },
+        };
+    }
+
     [Theory]
-    [InlineData("{\"format\":1,\"entries\":{\"a\":{\"int\":")]
-    [InlineData("not json at all")]
-    [InlineData("{\"format\":99,\"entries\":{}}")]
-    [InlineData("{\"format\":1,\"entries\":{\"a\":{\"int\":\"seven\"}}}")]
-    public void A_damaged_file_is_kept_aside_and_the_store_starts_empty(string content)
+    [MemberData(nameof(DamagedFiles))]
+    public void A_damaged_file_is_kept_aside_and_the_store_starts_empty(string what, byte[] content)
     {
         using var cap = Log.Capture();
         Directory.CreateDirectory(_dir);
-        File.WriteAllText(FilePath, content);
+        File.WriteAllBytes(FilePath, content);
 
         var store = new PreferenceStore(FilePath);
 
         Assert.Empty(store.Keys);
-        Assert.Equal(content, File.ReadAllText(FilePath + ".bad"));
-        Assert.False(File.Exists(FilePath));
-        Assert.Contains(cap.Errors, e => e.Contains("damaged"));
+        Assert.Equal(content, File.ReadAllBytes(FilePath + ".bad"));
+        Assert.False(File.Exists(FilePath), what);
+        Assert.Single(cap.Entries, e => e.Level == LogLevel.Warning && e.Message.Contains("damaged"));
+        Assert.Single(cap.Entries);
 
         // Saving afterwards writes a good file and never touches the kept copy.
         store.SetInt("a", 1);
         Assert.True(store.Save());
         Assert.Equal(1, new PreferenceStore(FilePath).GetInt("a"));
-        Assert.Equal(content, File.ReadAllText(FilePath + ".bad"));
+        Assert.Equal(content, File.ReadAllBytes(FilePath + ".bad"));
     }
 
     [Fact]

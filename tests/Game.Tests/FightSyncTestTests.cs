@@ -35,6 +35,30 @@ public class FightSyncTestTests
         Assert.Equal(HeadlessFight.Run(session, Ticks), result);
     }
 
+    /// <summary>
+    /// A practice fight never ends, and its dummy is computer-driven with its buttons outside the
+    /// frame: with them put back on every rollback it checks for as long as it is played.
+    /// </summary>
+    [Theory]
+    [InlineData(1, "Jump")]
+    [InlineData(8, "Tap")]
+    public void A_practice_fight_against_an_acting_dummy_simulates_the_same_again_from_K_ticks_back(int depth, string onBlock)
+    {
+        var settings = new FightSettings { Seed = 3, Mode = BFE_Enum_GameMode.Training };
+        settings.Dummy.Set("dummy_idle_behavior", "WalkRight");
+        settings.Dummy.Set("dummy_on_block_behavior", onBlock);
+
+        var (test, result) = FightSyncTest.Run(Repository.FightContent, settings, depth, 3_000);
+
+        Assert.True(test.Passed, test.ToString());
+        Assert.Equal(3_000, test.TicksRun);
+        using var session = FightSetup.CreateSession(Repository.FightContent, settings, record: false);
+        var inputs = new RandomFightInputs(settings.Seed, () => session.FrameCurrent as Frame);
+        session.SetInputProvider(0, inputs);
+        session.SetInputProvider(1, inputs);
+        Assert.Equal(HeadlessFight.Run(session, 3_000), result);
+    }
+
     /// <summary>Far into the fight: rounds won, the round reset and the fighters worn down.</summary>
     [Theory]
     [InlineData(1)]
@@ -50,7 +74,8 @@ public class FightSyncTestTests
     [Theory]
     [InlineData(BFE_Enum_GameMode.BF, BFE_Enum_CharacterType.Player_Character, BFE_Enum_CharacterType.AI_Character, "player 2")]
     [InlineData(BFE_Enum_GameMode.BF, BFE_Enum_CharacterType.AI_Character, BFE_Enum_CharacterType.Player_Character, "player 1")]
-    [InlineData(BFE_Enum_GameMode.Training, BFE_Enum_CharacterType.Player_Character, BFE_Enum_CharacterType.Player_Character, "player 2")]
+    [InlineData(BFE_Enum_GameMode.Training, BFE_Enum_CharacterType.Player_Character, BFE_Enum_CharacterType.AI_Character, "player 2")]
+    [InlineData(BFE_Enum_GameMode.Training, BFE_Enum_CharacterType.Player_Character, BFE_Enum_CharacterType.Player_Character, null)] // the dummy's state is put back
     [InlineData(BFE_Enum_GameMode.Tutorial, BFE_Enum_CharacterType.Player_Character, BFE_Enum_CharacterType.AI_Character, "player 2")]
     [InlineData(BFE_Enum_GameMode.BF, BFE_Enum_CharacterType.Player_Character, BFE_Enum_CharacterType.Player_Character, null)]
     public void A_fight_with_a_computer_driven_fighter_is_refused(BFE_Enum_GameMode mode, BFE_Enum_CharacterType p1, BFE_Enum_CharacterType p2, string? refused)

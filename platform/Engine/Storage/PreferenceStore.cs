@@ -117,11 +117,13 @@ public sealed class PreferenceStore
         {
             Parse(bytes);
         }
-        catch (Exception e) when (e is JsonException or FormatException or InvalidDataException)
+        // Whatever makes the bytes unreadable (a string that is not UTF-8 throws from the reader
+        // itself) sets the file aside: a store that threw here would throw on every later use.
+        catch (Exception e) when (e is not OutOfMemoryException)
         {
             _entries.Clear();
             var aside = SetAside();
-            Log.Error($"preferences file {FilePath} is damaged ({e.Message}); kept as {aside ?? "(could not be moved)"}, starting with none");
+            Log.Warning($"preferences file {FilePath} is damaged ({e.Message}); kept as {aside ?? "(could not be moved)"}, starting with none");
         }
     }
 

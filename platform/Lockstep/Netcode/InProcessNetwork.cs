@@ -7,20 +7,23 @@ namespace Brackenfall.Lockstep.Netcode;
 /// <see cref="Latency"/> plus a uniform amount in ±<see cref="Jitter"/>, lost with probability
 /// <see cref="Loss"/>, sent twice with probability <see cref="Duplicate"/>, and held back by up to
 /// a further <see cref="Latency"/> with probability <see cref="Reorder"/> so that later datagrams
-/// overtake it. Jitter alone also reorders datagrams sent close together.
+/// overtake it, and has one bit flipped with probability <see cref="Corrupt"/> (each copy on its
+/// own). Jitter alone also reorders datagrams sent close together.
 /// </summary>
 public readonly record struct LinkConditions(
     TimeSpan Latency,
     TimeSpan Jitter = default,
     double Loss = 0,
     double Duplicate = 0,
-    double Reorder = 0)
+    double Reorder = 0,
+    double Corrupt = 0)
 {
     /// <summary>Receivable as soon as sent, nothing lost.</summary>
     public static LinkConditions Perfect => new(TimeSpan.Zero);
 
-    public static LinkConditions Milliseconds(double latency, double jitter = 0, double loss = 0, double duplicate = 0, double reorder = 0) =>
-        new(TimeSpan.FromMilliseconds(latency), TimeSpan.FromMilliseconds(jitter), loss, duplicate, reorder);
+    public static LinkConditions Milliseconds(double latency, double jitter = 0, double loss = 0, double duplicate = 0, double reorder = 0,
+        double corrupt = 0) =>
+        new(TimeSpan.FromMilliseconds(latency), TimeSpan.FromMilliseconds(jitter), loss, duplicate, reorder, corrupt);
 
     internal void Validate()
     {
@@ -28,6 +31,7 @@ public readonly record struct LinkConditions(
         CheckProbability(Loss, nameof(Loss));
         CheckProbability(Duplicate, nameof(Duplicate));
         CheckProbability(Reorder, nameof(Reorder));
+        CheckProbability(Corrupt, nameof(Corrupt));
     }
 
     private static void CheckProbability(double p, string name)
@@ -42,13 +46,14 @@ public sealed class NetworkStats
     public long Sent { get; internal set; }
     public long Lost { get; internal set; }
     public long Duplicated { get; internal set; }
+    public long Corrupted { get; internal set; }
     public long Delivered { get; internal set; }
 }
 
 /// <summary>
 /// A network inside one process, for running several peers and a relay side by side in tests
 /// and simulations. Time is a virtual clock moved only by <see cref="Advance"/>, and every random
-/// choice (delay, loss, duplication, reordering) comes from one generator seeded at construction,
+/// choice (delay, loss, duplication, reordering, corruption) comes from one generator seeded at construction,
 /// so a run is exactly repeatable and takes no wall-clock time.
 /// </summary>
 public sealed class InProcessNetwork
@@ -136,6 +141,12 @@ public sealed class InProcessNetwork
 
             var bytes = ArrayPool<byte>.Shared.Rent(datagram.Length);
             datagram.CopyTo(bytes);
+            if (conditions.Corrupt > 0 && datagram.Length > 0 && NextDouble() < conditions.Corrupt)
+            {
+                int bit = (int)(NextUInt64() % (ulong)(datagram.Length * 8));
+                bytes[bit / 8] ^= (byte)(1 << (bit % 8));
+                Stats.Corrupted++;
+            }
             _endpoints[destination].Enqueue(new Datagram(source, bytes, datagram.Length), Now + delay, _order++);
         }
     }

@@ -80,3 +80,18 @@ internal sealed class InputCodec
             throw new InvalidOperationException($"The game cannot read back its own input record: {error}.");
     }
 }
+
+/// <summary>Whether an input record's wire form reads as exactly one record; the reason when not.</summary>
+public delegate bool InputRecordCheck(ReadOnlySpan<byte> wire, out string? error);
+
+public static class InputRecordChecks
+{
+    /// <summary>The check the game's own input reader makes; the game is used for nothing else.</summary>
+    public static InputRecordCheck Of(ILockstepGame game)
+    {
+        ArgumentNullException.ThrowIfNull(game);
+        var codec = new InputCodec(game);
+        var record = new byte[game.InputRecordSize];
+        return (ReadOnlySpan<byte> wire, out string? error) => codec.TryDecode(wire, record, out error);
+    }
+}

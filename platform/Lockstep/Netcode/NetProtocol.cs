@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using System.IO.Hashing;
 
 namespace Brackenfall.Lockstep.Netcode;
 
@@ -20,9 +21,10 @@ public enum MessageKind : byte
 
 /// <summary>
 /// The wire form of every message: an 8-byte header (protocol version, kind, body length as
-/// 16-bit little-endian, sequence number as 32-bit little-endian) and the body. All integers are
-/// little-endian. A message whose version, kind, length or fields are wrong is refused whole by
-/// the decoders here, which report why; they never throw on bad bytes.
+/// 16-bit little-endian, sequence number as 32-bit little-endian), the body, and a 4-byte trailer
+/// holding the CRC-32 of header and body. All integers are little-endian. A message whose
+/// version, checksum, kind, length or fields are wrong is refused whole by the decoders here,
+/// which report why; they never throw on bad bytes.
 ///
 /// Sequence numbers count from 1 per sender, per receiver, per kind and per player the message
 /// is about. A receiver keeps the newest it has seen of each stream and drops anything older or
@@ -33,6 +35,9 @@ public static class NetProtocol
 {
     public const byte Version = 1;
     public const int HeaderSize = 8;
+
+    /// <summary>The CRC-32 after the body.</summary>
+    public const int TrailerSize = 4;
 
     /// <summary>The largest message, header included.</summary>
     public const int MaxMessageSize = 16 * 1024;
@@ -52,17 +57,33 @@ public static class NetProtocol
     public const byte EntryHasFlags = 1;
     public const byte EntryHasPayload = 2;
 
-    /// <summary>Reads and checks the header; the body must be exactly as long as the header says.</summary>
-    public static bool TryReadHeader(ReadOnlySpan<byte> message, out MessageHeader header, out string? error)
+    /// <summary>
+    /// Reads and checks the header and the trailer's checksum; the body must be exactly as long as
+    /// the header says. A checksum that does not match sets <paramref name="corrupt"/>.
+    /// </summary>
+    public static bool TryReadHeader(ReadOnlySpan<byte> message, out MessageHeader header, out string? error) =>
+        TryReadHeader(message, out header, out error, out _);
+
+    public static bool TryReadHeader(ReadOnlySpan<byte> message, out MessageHeader header, out string? error, out bool corrupt)
     {
         header = default;
-        if (message.Length < HeaderSize)
+        corrupt = false;
+        if (message.Length < HeaderSize + TrailerSize)
         {
-            error = $"truncated: {message.Length} bytes, shorter than the {HeaderSize}-byte header";
+            error = $"truncated: {message.Length} bytes, shorter than the {HeaderSize}-byte header and {TrailerSize}-byte checksum";
             return false;
         }
 
         byte version = message[0];
+        uint stated = BinaryPrimitives.ReadUInt32LittleEndian(message[^TrailerSize..]);
+        uint actual = Crc32.HashToUInt32(message[..^TrailerSize]);
+        if (stated != actual)
+        {
+            corrupt = true;
+            error = $"corrupt: the {message.Length}-byte message's checksum {stated:x8} does not match its bytes ({actual:x8})" +
+                    (version != Version ? $"; it names protocol version {version}" : "");
+            return false;
+        }
         if (version != Version)
         {
             error = $"protocol version {version}, this build speaks version {Version}";
@@ -77,15 +98,15 @@ public static class NetProtocol
         }
 
         int bodyLength = BinaryPrimitives.ReadUInt16LittleEndian(message[2..]);
-        int actual = message.Length - HeaderSize;
-        if (actual < bodyLength)
+        int length = message.Length - HeaderSize - TrailerSize;
+        if (length < bodyLength)
         {
-            error = $"truncated: {kind} body of {actual} bytes, the header says {bodyLength}";
+            error = $"truncated: {kind} body of {length} bytes, the header says {bodyLength}";
             return false;
         }
-        if (actual > bodyLength)
+        if (length > bodyLength)
         {
-            error = $"malformed: {actual - bodyLength} bytes after the {kind} body";
+            error = $"malformed: {length - bodyLength} bytes after the {kind} body";
             return false;
         }
 
@@ -95,7 +116,14 @@ public static class NetProtocol
     }
 
     /// <summary>The body of a message whose header was read.</summary>
-    public static ReadOnlySpan<byte> Body(ReadOnlySpan<byte> message) => message[HeaderSize..];
+    public static ReadOnlySpan<byte> Body(ReadOnlySpan<byte> message) => message[HeaderSize..^TrailerSize];
+
+    /// <summary>The writable body of a whole message; rewrite the trailer with <see cref="Seal"/> after changing it.</summary>
+    public static Span<byte> WritableBody(Span<byte> message) => message[HeaderSize..^TrailerSize];
+
+    /// <summary>Writes the trailer's checksum of a whole message (header, body and trailer).</summary>
+    public static void Seal(Span<byte> message) =>
+        BinaryPrimitives.WriteUInt32LittleEndian(message[^TrailerSize..], Crc32.HashToUInt32(message[..^TrailerSize]));
 
     /// <summary>Starts a message in <paramref name="buffer"/>; finish it with <see cref="MessageWriter.Finish"/>.</summary>
     public static MessageWriter Begin(Span<byte> buffer, MessageKind kind, uint sequence)
@@ -316,7 +344,10 @@ public sealed class DesyncReport
         $"desync at tick {Tick}: " + string.Join(", ", Checksums.Select((c, p) => $"player {p} {c:x16}"));
 }
 
-/// <summary>Little-endian writer over a caller's buffer; writing past the end throws (message sizes are checked before writing).</summary>
+/// <summary>
+/// Little-endian writer over a caller's buffer, which keeps room for the trailer; writing past
+/// the end throws (message sizes are checked before writing).
+/// </summary>
 public ref struct MessageWriter
 {
     private readonly Span<byte> _buffer;
@@ -330,7 +361,7 @@ public ref struct MessageWriter
 
     public readonly int Position => _position;
 
-    public readonly int Remaining => _buffer.Length - _position;
+    public readonly int Remaining => _buffer.Length - NetProtocol.TrailerSize - _position;
 
     public void WriteByte(byte value) => _buffer[_position++] = value;
 
@@ -364,13 +395,16 @@ public ref struct MessageWriter
         _position += bytes.Length;
     }
 
-    /// <summary>Patches the body length into the header; returns the message's whole length.</summary>
+    /// <summary>Patches the body length into the header and appends the checksum; returns the message's whole length.</summary>
     public readonly int Finish()
     {
         int body = _position - NetProtocol.HeaderSize;
         if (body > ushort.MaxValue) throw new InvalidOperationException($"A message body of {body} bytes does not fit the header.");
+        if (Remaining < 0) throw new InvalidOperationException("The message leaves no room for its checksum.");
         BinaryPrimitives.WriteUInt16LittleEndian(_buffer[2..], (ushort)body);
-        return _position;
+        int length = _position + NetProtocol.TrailerSize;
+        NetProtocol.Seal(_buffer[..length]);
+        return length;
     }
 }
 
@@ -460,26 +494,46 @@ public enum SequenceVerdict
 
 /// <summary>
 /// The newest sequence number accepted per stream (sender, kind, player). Numbers may wrap:
-/// "newer" is a positive 32-bit difference. A jump of more than <see cref="MaxJump"/> (far more
-/// messages than a session sends in an hour) is refused, so that a corrupt number seldom shuts a
-/// stream.
+/// "newer" is a positive 32-bit difference. A number more than <see cref="MaxJump"/> ahead of
+/// the newest is refused, so a damaged or forged number cannot make every honest message after
+/// it look stale. A sender that really moved that far on (a long outage) is believed once
+/// <see cref="ResyncAfter"/> messages in a row land consistently beyond the window.
 /// </summary>
 public sealed class SequenceWindow
 {
-    public const uint MaxJump = 1 << 20;
+    /// <summary>Far more messages than a stream loses in a row on a working network (about 17 s of them).</summary>
+    public const uint MaxJump = 1 << 10;
 
-    private readonly Dictionary<(int Source, MessageKind Kind, int Player), uint> _newest = new();
+    /// <summary>Consecutive far-ahead messages, each newer than the one before and within the window of it, that move the stream there.</summary>
+    public const int ResyncAfter = 3;
+
+    private readonly Dictionary<(int Source, MessageKind Kind, int Player), Stream> _streams = new();
 
     public SequenceVerdict Check(int source, MessageKind kind, int player, uint sequence)
     {
-        _newest.TryGetValue((source, kind, player), out uint newest);
-        uint ahead = unchecked(sequence - newest);
+        var key = (source, kind, player);
+        _streams.TryGetValue(key, out var stream);
+        uint ahead = unchecked(sequence - stream.Newest);
         if (ahead == 0 || ahead > int.MaxValue) return SequenceVerdict.Old;
-        return ahead > MaxJump ? SequenceVerdict.Implausible : SequenceVerdict.New;
+        if (ahead <= MaxJump) return SequenceVerdict.New;
+
+        uint beyond = unchecked(sequence - stream.Candidate);
+        stream.Seen = stream.Seen > 0 && beyond != 0 && beyond <= MaxJump ? stream.Seen + 1 : 1;
+        stream.Candidate = sequence;
+        _streams[key] = stream;
+        return stream.Seen >= ResyncAfter ? SequenceVerdict.New : SequenceVerdict.Implausible;
     }
 
     /// <summary>Records a sequence number that <see cref="Check"/> found new, once its message proved well formed.</summary>
-    public void Commit(int source, MessageKind kind, int player, uint sequence) => _newest[(source, kind, player)] = sequence;
+    public void Commit(int source, MessageKind kind, int player, uint sequence) =>
+        _streams[(source, kind, player)] = new Stream { Newest = sequence };
+
+    private struct Stream
+    {
+        public uint Newest;
+        public uint Candidate;
+        public int Seen;
+    }
 }
 
 /// <summary>The next sequence number per stream (receiver, kind, player) of a sender.</summary>

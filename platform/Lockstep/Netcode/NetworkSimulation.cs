@@ -36,10 +36,10 @@ public sealed class NetworkSimulationOptions
     /// <summary>
     /// Hop conditions for a peer-to-peer delay of <paramref name="latencyMs"/> ± <paramref name="jitterMs"/>
     /// through the relay: each of the two hops carries half the latency and half the jitter, and
-    /// loses <paramref name="loss"/> of its datagrams.
+    /// loses, duplicates, reorders and corrupts the given shares of its datagrams.
     /// </summary>
-    public static LinkConditions HopFor(double latencyMs, double jitterMs, double loss) =>
-        LinkConditions.Milliseconds(latencyMs / 2, jitterMs / 2, loss);
+    public static LinkConditions HopFor(double latencyMs, double jitterMs, double loss, double duplicate = 0, double reorder = 0, double corrupt = 0) =>
+        LinkConditions.Milliseconds(latencyMs / 2, jitterMs / 2, loss, duplicate, reorder, corrupt);
 }
 
 /// <summary>
@@ -58,6 +58,7 @@ public sealed class NetworkSimulation : IDisposable
     private readonly long[] _frames;
     private readonly TimeSpan[] _lastFrameTime;
     private readonly int _frameRate;
+    private readonly ILockstepGame _relayGame;
 
     public NetworkSimulation(ILockstepGameFactory factory, byte[] runtimeConfig, SessionConfig session, NetworkSimulationOptions options,
         Func<int, IInputProvider?> inputs)
@@ -76,7 +77,9 @@ public sealed class NetworkSimulation : IDisposable
         RelayEndpoint = Network.CreateEndpoint();
         _endpoints = new InProcessEndpoint[options.Peers];
         for (int i = 0; i < _endpoints.Length; i++) _endpoints[i] = Network.CreateEndpoint();
-        Relay = new Relay(RelayEndpoint, _endpoints.Select(e => e.Address).ToArray());
+        // The relay reads each input record as a peer would, with a game of its own for the wire form.
+        _relayGame = factory.Create(runtimeConfig, session);
+        Relay = new Relay(RelayEndpoint, _endpoints.Select(e => e.Address).ToArray(), InputRecordChecks.Of(_relayGame));
 
         var rollback = new RollbackOptions
         {
@@ -170,5 +173,6 @@ public sealed class NetworkSimulation : IDisposable
     public void Dispose()
     {
         foreach (var peer in _peers) peer?.Dispose();
+        _relayGame.Dispose();
     }
 }

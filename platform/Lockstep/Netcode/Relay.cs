@@ -8,7 +8,9 @@ namespace Brackenfall.Lockstep.Netcode;
 /// their tick numbers, to every other peer until that peer acknowledges them. Peers also send
 /// the checksums of their verified frames; the relay compares the players' checksums tick by
 /// tick and reports the first tick at which they differ, with every player's checksum, to every
-/// peer. The relay knows nothing of the game: input entries pass through it as opaque bytes.
+/// peer. The relay knows nothing of the game beyond an optional check of each input record's
+/// wire form (<see cref="InputRecordCheck"/>): a message carrying a record the check refuses is
+/// dropped whole, so only records every peer can read are stored and forwarded.
 ///
 /// Each peer is bound to its player at construction (the match set-up says which address plays
 /// which player); a message claiming another player's inputs or checksums is dropped.
@@ -34,6 +36,8 @@ public sealed class Relay
     private readonly int[] _receivedThrough;
     private readonly int[] _advantage;
     private readonly int[][] _heldBy; // [peer][player]: the peer holds the player's inputs through this tick
+    private readonly int[][] _sentThrough; // [peer][player]: the relay sent the peer the player's inputs through this tick
+    private readonly InputRecordCheck? _checkRecord;
     private readonly ulong[][] _checksums;
     private readonly int[] _checksumThrough;
     private readonly int[] _checksumInterval;
@@ -51,7 +55,8 @@ public sealed class Relay
 
     /// <param name="transport">the relay's endpoint</param>
     /// <param name="peerAddresses">the address of each player's peer, by player</param>
-    public Relay(INetTransport transport, IReadOnlyList<int> peerAddresses)
+    /// <param name="checkRecord">refuses an input record's wire form that a peer cannot read; none checks only the message's layout</param>
+    public Relay(INetTransport transport, IReadOnlyList<int> peerAddresses, InputRecordCheck? checkRecord = null)
     {
         ArgumentNullException.ThrowIfNull(transport);
         ArgumentNullException.ThrowIfNull(peerAddresses);
@@ -60,17 +65,20 @@ public sealed class Relay
         if (peerAddresses.Distinct().Count() != peerAddresses.Count)
             throw new ArgumentException("Each player needs an address of its own.", nameof(peerAddresses));
         _transport = transport;
+        _checkRecord = checkRecord;
         _addresses = peerAddresses.ToArray();
         _players = _addresses.Length;
         _entries = new byte[_players][][];
         _entryLengths = new int[_players][];
         _heldBy = new int[_players][];
+        _sentThrough = new int[_players][];
         _checksums = new ulong[_players][];
         for (int p = 0; p < _players; p++)
         {
             _entries[p] = new byte[InputCapacity][];
             _entryLengths[p] = new int[InputCapacity];
             _heldBy[p] = new int[_players];
+            _sentThrough[p] = new int[_players];
             _checksums[p] = new ulong[ChecksumCapacity];
         }
         _receivedThrough = new int[_players];
@@ -96,8 +104,11 @@ public sealed class Relay
     /// <summary>The newest tick through which the relay holds the player's inputs.</summary>
     public int ReceivedThrough(int player) => _receivedThrough[player];
 
-    /// <summary>Messages dropped as malformed, truncated, unexpected or from a peer speaking for another.</summary>
+    /// <summary>Messages dropped as malformed, truncated, corrupt, unexpected or from a peer speaking for another.</summary>
     public int DroppedMessages { get; private set; }
+
+    /// <summary>Of the dropped messages, those whose checksum did not match their bytes.</summary>
+    public int CorruptMessages { get; private set; }
 
     /// <summary>Messages dropped as out of order or duplicates: harmless, a newer one carries what they carried.</summary>
     public int StaleMessages { get; private set; }
@@ -129,8 +140,9 @@ public sealed class Relay
             Drop($"a message from {source}, which does not play in this session");
             return;
         }
-        if (!NetProtocol.TryReadHeader(message, out var header, out var error))
+        if (!NetProtocol.TryReadHeader(message, out var header, out var error, out bool corrupt))
         {
+            if (corrupt) CorruptMessages++;
             Drop($"{error} (from player {player})");
             return;
         }
@@ -140,7 +152,7 @@ public sealed class Relay
         ChecksumsHeader checksums = default;
         bool wellFormed = header.Kind switch
         {
-            MessageKind.Inputs => NetProtocol.TryReadInputs(body, _players, _entryViews, out inputs, out error),
+            MessageKind.Inputs => NetProtocol.TryReadInputs(body, _players, _entryViews, out inputs, out error) && CheckRecords(body, inputs, out error),
             MessageKind.Ack => NetProtocol.TryReadAck(body, _players, _ackTicks, out _, out error),
             MessageKind.Checksums => NetProtocol.TryReadChecksums(body, _players, _checksumValues, out checksums, out error),
             _ => Fail($"unexpected {header.Kind}", out error),
@@ -180,6 +192,22 @@ public sealed class Relay
     {
         error = why;
         return false;
+    }
+
+    // Every record of the message must read as one record: one that does not spoils the message.
+    private bool CheckRecords(ReadOnlySpan<byte> body, InputsHeader header, out string? error)
+    {
+        error = null;
+        if (_checkRecord == null) return true;
+        for (int i = 0; i < header.Count; i++)
+        {
+            if (!_checkRecord(_entryViews[i].Record(body), out error))
+            {
+                error = $"player {header.Player}'s input of tick {header.FirstTick + i} is {error}";
+                return false;
+            }
+        }
+        return true;
     }
 
     private bool ApplyInputs(int sender, ReadOnlySpan<byte> body, InputsHeader header)
@@ -223,14 +251,15 @@ public sealed class Relay
         return body[begin..end];
     }
 
+    // A peer holds another player's inputs only as far as the relay sent them: a claim beyond that
+    // is damaged or forged, and believing it would skip ticks the peer never got.
     private bool ApplyAck(int sender)
     {
         for (int p = 0; p < _players; p++)
-        {
-            if (p == sender) continue;
-            int tick = Math.Min(_ackTicks[p], _receivedThrough[p]);
-            if (tick > _heldBy[sender][p]) _heldBy[sender][p] = tick;
-        }
+            if (p != sender && _ackTicks[p] > _sentThrough[sender][p])
+                return Drop($"malformed: player {sender} acknowledges player {p}'s inputs through tick {_ackTicks[p]}, the relay sent them through tick {_sentThrough[sender][p]}");
+        for (int p = 0; p < _players; p++)
+            if (p != sender && _ackTicks[p] > _heldBy[sender][p]) _heldBy[sender][p] = _ackTicks[p];
         return true;
     }
 
@@ -356,6 +385,7 @@ public sealed class Relay
         }
         if (count == 0) return;
         BinaryPrimitives.WriteUInt16LittleEndian(buffer[countAt..], (ushort)count);
+        _sentThrough[peer][player] = Math.Max(_sentThrough[peer][player], first + count - 1);
         _transport.Send(address, buffer[..writer.Finish()]);
     }
 

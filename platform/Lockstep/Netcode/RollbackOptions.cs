@@ -54,8 +54,11 @@ public sealed class RollbackStats
     /// <summary>Ticks held back to let slower peers catch up.</summary>
     public int TimeSyncSkips { get; internal set; }
 
-    /// <summary>Messages dropped as malformed, truncated or unexpected.</summary>
+    /// <summary>Messages dropped as malformed, truncated, corrupt or unexpected.</summary>
     public int DroppedMessages { get; internal set; }
+
+    /// <summary>Of the dropped messages, those whose checksum did not match their bytes.</summary>
+    public int CorruptMessages { get; internal set; }
 
     /// <summary>Messages dropped as out of order or duplicates: usual on a network that reorders, and harmless.</summary>
     public int StaleMessages { get; internal set; }

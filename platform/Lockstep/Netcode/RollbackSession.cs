@@ -65,8 +65,10 @@ public sealed class RollbackSession : ILockstepSession
     private int _verified;
     private int _localNewest;
     private int _ownAck;
+    private int _sentThrough;
     private int _checksumNewest;
     private int _checksumAck;
+    private int _checksumSentThrough;
     private int _firstMismatch = int.MaxValue;
     private long _accumulatedNanos;
     private int _advantageCount;
@@ -476,8 +478,9 @@ public sealed class RollbackSession : ILockstepSession
             Drop(LogLevel.Warning, $"a message from {source}, which is not the relay");
             return;
         }
-        if (!NetProtocol.TryReadHeader(message, out var header, out var error))
+        if (!NetProtocol.TryReadHeader(message, out var header, out var error, out bool corrupt))
         {
+            if (corrupt) Stats.CorruptMessages++;
             Drop(LogLevel.Warning, error!);
             return;
         }
@@ -585,7 +588,7 @@ public sealed class RollbackSession : ILockstepSession
     private bool ApplyAck(int checksumTick)
     {
         int own = _ackTicks[_local];
-        if (own > _localNewest || checksumTick > _checksumNewest)
+        if (own > _sentThrough || checksumTick > _checksumSentThrough)
             return Drop(LogLevel.Warning, $"malformed: the relay acknowledges ticks this peer has not sent (inputs {own}, checksums {checksumTick})");
         _ownAck = Math.Max(_ownAck, own);
         _checksumAck = Math.Max(_checksumAck, checksumTick);
@@ -636,6 +639,7 @@ public sealed class RollbackSession : ILockstepSession
         }
         if (count == 0) return;
         BinaryPrimitives.WriteUInt16LittleEndian(buffer[countAt..], (ushort)count);
+        _sentThrough = Math.Max(_sentThrough, first + count - 1);
         _transport.Send(_relay, buffer[..writer.Finish()]);
     }
 
@@ -659,6 +663,7 @@ public sealed class RollbackSession : ILockstepSession
         for (int i = 0; i < count; i++) values[i] = _checksums[(first / interval + i) % ChecksumCapacity];
         var writer = NetProtocol.Begin(_sendBuffer, MessageKind.Checksums, _sendSequences.Next(_relay, MessageKind.Checksums, _local));
         NetProtocol.WriteChecksums(ref writer, _local, first, interval, values);
+        _checksumSentThrough = Math.Max(_checksumSentThrough, first + (count - 1) * interval);
         _transport.Send(_relay, _sendBuffer.AsSpan(0, writer.Finish()));
     }
 

@@ -12,6 +12,18 @@ public readonly record struct SyncTestResult(bool Passed, int TicksRun, int Firs
 }
 
 /// <summary>
+/// State a game keeps outside its frames on purpose, which going back must put back: the test
+/// saves it after every tick it keeps, into that tick's slot, and restores it with the frame it
+/// goes back to. Slots number 0 to <see cref="SyncTest.Slots"/> - 1.
+/// </summary>
+public interface IOutsideFrameState
+{
+    void Save(int slot, FrameBase frame);
+
+    void Restore(int slot, FrameBase frame);
+}
+
+/// <summary>
 /// Checks that a game rolls back cleanly. Every tick, after simulating it, the test goes back to
 /// the frame K ticks earlier and simulates the K ticks again with the same inputs, through the
 /// same snapshot ring and code path as an online rollback, comparing each re-simulated
@@ -20,9 +32,10 @@ public readonly record struct SyncTestResult(bool Passed, int TicksRun, int Firs
 /// As online, a tick is simulated as a prediction until its last simulation, which is verified:
 /// events reach subscribers once per distinct content and synced events once.
 ///
-/// A game whose rules keep state outside the frame on purpose cannot pass: for the fight that
-/// is a computer-driven fighter, whose scratch values live in the input recognizer. The fight
-/// command refuses such a fight before it calls this (exit code 2), then runs
+/// A game whose rules keep state outside the frame on purpose cannot pass unless that state is
+/// handed to the test as an <see cref="IOutsideFrameState"/>: for the fight that is a
+/// computer-driven fighter, whose scratch values live in the input recognizer. The fight
+/// command refuses a fight whose outside state cannot be saved (exit code 2), then runs
 /// <c>SyncTest.Run(factory, runtimeConfigBytes, sessionConfig, k, ticks, fillInputs)</c> and
 /// exits 1 with <see cref="SyncTestResult.FirstDifferingTick"/> when the result has not passed.
 /// </summary>
@@ -36,9 +49,12 @@ public sealed class SyncTest : IDisposable
     private readonly ulong[] _checksums;
     private readonly InputCodec _codec;
     private readonly int _depth;
+    private readonly IOutsideFrameState? _outside;
     private bool _disposed;
 
-    public SyncTest(ILockstepGameFactory factory, byte[] runtimeConfig, SessionConfig session, int depth)
+    /// <param name="outsideState">makes the keeper of the game's state outside its frames, given the game and the number of slots; none when there is none</param>
+    public SyncTest(ILockstepGameFactory factory, byte[] runtimeConfig, SessionConfig session, int depth,
+        Func<ILockstepGame, int, IOutsideFrameState>? outsideState = null)
     {
         ArgumentNullException.ThrowIfNull(factory);
         ArgumentNullException.ThrowIfNull(runtimeConfig);
@@ -52,8 +68,22 @@ public sealed class SyncTest : IDisposable
         _inputs = new TickInputs[depth + 1];
         for (int i = 0; i < _inputs.Length; i++) _inputs[i] = new TickInputs(_game.PlayerCount, _game.InputRecordSize);
         _checksums = new ulong[depth + 1];
-        _ring.Start();
+        try
+        {
+            _outside = outsideState?.Invoke(_game, Slots);
+        }
+        catch
+        {
+            _ring.Dispose();
+            _game.Dispose();
+            throw;
+        }
+        var start = _ring.Start();
+        _outside?.Save(0, start);
     }
+
+    /// <summary>The slots of an <see cref="IOutsideFrameState"/>: one per tick the test keeps.</summary>
+    public int Slots => _depth + 1;
 
     public ILockstepGame Game => _game;
 
@@ -82,15 +112,20 @@ public sealed class SyncTest : IDisposable
         // Through the wire form, exactly as a peer would receive them.
         for (int p = 0; p < inputs.PlayerCount; p++) _codec.Canonicalize(inputs.InputBytes(p));
 
-        _checksums[tick % _checksums.Length] = _ring.Advance(inputs, verified: false).CalculateChecksum();
+        var first = _ring.Advance(inputs, verified: false);
+        _outside?.Save(tick % Slots, first);
+        _checksums[tick % _checksums.Length] = first.CalculateChecksum();
 
         int from = Math.Max(_ring.Oldest, tick - _depth);
         _ring.RewindTo(from);
+        _outside?.Restore(from % Slots, _ring[from]);
         for (int again = from + 1; again <= tick; again++)
         {
             // The oldest tick of the window is simulated here for the last time.
             bool verified = again == tick - _depth + 1;
-            ulong actual = _ring.Advance(_inputs[again % _inputs.Length], verified).CalculateChecksum();
+            var frame = _ring.Advance(_inputs[again % _inputs.Length], verified);
+            _outside?.Save(again % Slots, frame);
+            ulong actual = frame.CalculateChecksum();
             ulong expected = _checksums[again % _checksums.Length];
             if (actual != expected) return new SyncTestResult(false, tick, again, expected, actual);
         }

@@ -68,6 +68,8 @@ public sealed class LocalSession : ILockstepSession
     /// <summary>The recording so far, or null when the session does not record.</summary>
     public Replay? Recording => _recorder?.ToReplay();
 
+    internal ReplayRecorder? Recorder => _recorder;
+
     public void SetInputProvider(int player, IInputProvider? provider)
     {
         CheckPlayer(player);

@@ -13,6 +13,9 @@ public sealed class Replay
 {
     public const int FormatVersion = 1;
 
+    /// <summary>The most players a recorded session may name.</summary>
+    public const int MaxPlayers = 16;
+
     [JsonPropertyName("version")] public int Version { get; set; } = FormatVersion;
 
     [JsonPropertyName("player_count")] public int PlayerCount { get; set; }
@@ -29,7 +32,7 @@ public sealed class Replay
     /// <summary>Per tick from 1, the flags and input records of every player in wire form, base64.</summary>
     [JsonPropertyName("inputs")] public List<string> Inputs { get; set; } = new();
 
-    /// <summary>Per tick from 1, the frame checksum as 16 lower-case hexadecimal digits.</summary>
+    /// <summary>Per tick from 1, the frame checksum as 16 lower-case hexadecimal digits; empty in a recording made without them, which replays unchecked.</summary>
     [JsonPropertyName("checksums")] public List<string> Checksums { get; set; } = new();
 
     private static readonly JsonSerializerOptions Options = new() { WriteIndented = false };
@@ -54,7 +57,19 @@ public sealed class Replay
             throw new ReplayFormatException(
                 $"The replay has format version {replay.Version}; this build reads version {FormatVersion}.");
         if (replay.PlayerCount <= 0) throw new ReplayFormatException("The replay names no players.");
+        if (replay.PlayerCount > MaxPlayers) throw new ReplayFormatException($"The replay names {replay.PlayerCount} players; a session has at most {MaxPlayers}.");
         if (replay.SimulationRate <= 0) throw new ReplayFormatException("The replay has no simulation rate.");
+        // JSON null reaches the lists and strings as null: each is a damaged field, not an empty one.
+        if (replay.RuntimeConfig == null) throw new ReplayFormatException("The replay's runtime_config is missing.");
+        if (replay.Inputs == null || replay.Inputs.Contains(null!)) throw new ReplayFormatException("The replay's inputs are missing or hold a null tick.");
+        if (replay.Checksums == null || replay.Checksums.Contains(null!)) throw new ReplayFormatException("The replay's checksums are missing or hold a null tick.");
+        if (replay.PlayerData == null) throw new ReplayFormatException("The replay's player_data is missing.");
+        foreach (var entry in replay.PlayerData)
+        {
+            if (entry?.Payload == null) throw new ReplayFormatException("The replay's player_data holds an entry without a payload.");
+            if (entry.Tick < 1 || entry.Tick > replay.Inputs.Count)
+                throw new ReplayFormatException($"The replay's player data of player {entry.Player} arrives at tick {entry.Tick}, outside its {replay.Inputs.Count} ticks.");
+        }
         if (replay.Checksums.Count != 0 && replay.Checksums.Count != replay.Inputs.Count)
             throw new ReplayFormatException("The replay's checksum trace and input list differ in length.");
         return replay;
@@ -77,6 +92,9 @@ public sealed class Replay
             throw;
         }
     }
+
+    /// <summary>Whether the recording carries a checksum for every tick, so that a replay can be compared with it.</summary>
+    [JsonIgnore] public bool IsChecked => Checksums.Count > 0 || Inputs.Count == 0;
 
     public byte[] RuntimeConfigBytes() => Decode(RuntimeConfig, "runtime_config");
 
@@ -119,17 +137,28 @@ public sealed class ReplayFormatException : Exception
     }
 }
 
-/// <summary>Collects a session's recording as it runs.</summary>
+/// <summary>
+/// Collects a session's recording as it runs, in a compact binary form: per tick its inputs'
+/// wire form after a one- or two-byte length, and its 8-byte checksum, in chunks that grow
+/// without copying. Nothing is allocated per tick beyond a new chunk now and then; the JSON
+/// form is built only when the recording is asked for.
+/// </summary>
 internal sealed class ReplayRecorder
 {
     private readonly ILockstepGame _game;
-    private readonly Replay _replay;
+    private readonly Replay _header;
     private readonly byte[] _buffer = new byte[4096];
+    private readonly BitStream _stream;
+    private readonly ChunkedBuffer<byte> _inputs = new();
+    private readonly ChunkedBuffer<ulong> _checksums = new();
+    private readonly List<ReplayPlayerData> _playerData = new();
+    private int _ticks;
 
     public ReplayRecorder(ILockstepGame game, byte[] runtimeConfig, SessionConfig session)
     {
         _game = game;
-        _replay = new Replay
+        _stream = BitStream.ForWriting(_buffer);
+        _header = new Replay
         {
             PlayerCount = game.PlayerCount,
             SimulationRate = game.SimulationRate,
@@ -138,35 +167,100 @@ internal sealed class ReplayRecorder
         };
     }
 
+    /// <summary>The ticks recorded.</summary>
+    public int Ticks => _ticks;
+
+    /// <summary>The bytes the recorded ticks take (inputs with their lengths, and checksums), without the chunks' unused ends.</summary>
+    public long RecordedBytes => _inputs.Count + _checksums.Count * sizeof(ulong);
+
     public void RecordTick(int tick, TickInputs inputs)
     {
         for (int p = 0; p < inputs.PlayerCount; p++)
             if (inputs.GetPlayerData(p) is { } payload)
-                _replay.PlayerData.Add(new ReplayPlayerData { Tick = tick, Player = p, Payload = Convert.ToBase64String(payload) });
-        _replay.Inputs.Add(Convert.ToBase64String(ReplayInputs.Encode(_game, inputs, _buffer)));
+                _playerData.Add(new ReplayPlayerData { Tick = tick, Player = p, Payload = Convert.ToBase64String(payload) });
+        var wire = ReplayInputs.Encode(_game, inputs, _stream, _buffer);
+        if (wire.Length < 0x80)
+        {
+            _inputs.Add((byte)wire.Length);
+        }
+        else
+        {
+            _inputs.Add((byte)(0x80 | (wire.Length & 0x7F)));
+            _inputs.Add((byte)(wire.Length >> 7));
+        }
+        _inputs.AddRange(wire);
+        _ticks++;
     }
 
-    public void RecordChecksum(int tick, ulong checksum) => _replay.Checksums.Add(Replay.FormatChecksum(checksum));
+    public void RecordChecksum(int tick, ulong checksum) => _checksums.Add(checksum);
 
-    public Replay ToReplay() => new()
+    public Replay ToReplay()
     {
-        Version = _replay.Version,
-        PlayerCount = _replay.PlayerCount,
-        SimulationRate = _replay.SimulationRate,
-        CrossPlatformChecksums = _replay.CrossPlatformChecksums,
-        RuntimeConfig = _replay.RuntimeConfig,
-        PlayerData = new List<ReplayPlayerData>(_replay.PlayerData),
-        Inputs = new List<string>(_replay.Inputs),
-        Checksums = new List<string>(_replay.Checksums),
-    };
+        var inputs = new List<string>(_ticks);
+        var wire = new byte[_buffer.Length];
+        for (long at = 0; at < _inputs.Count;)
+        {
+            int length = _inputs[at++];
+            if ((length & 0x80) != 0) length = (length & 0x7F) | (_inputs[at++] << 7);
+            for (int i = 0; i < length; i++) wire[i] = _inputs[at++];
+            inputs.Add(Convert.ToBase64String(wire, 0, length));
+        }
+        var checksums = new List<string>((int)_checksums.Count);
+        for (long i = 0; i < _checksums.Count; i++) checksums.Add(Replay.FormatChecksum(_checksums[i]));
+        return new Replay
+        {
+            Version = _header.Version,
+            PlayerCount = _header.PlayerCount,
+            SimulationRate = _header.SimulationRate,
+            CrossPlatformChecksums = _header.CrossPlatformChecksums,
+            RuntimeConfig = _header.RuntimeConfig,
+            PlayerData = new List<ReplayPlayerData>(_playerData),
+            Inputs = inputs,
+            Checksums = checksums,
+        };
+    }
+}
+
+/// <summary>An append-only sequence of values in fixed-size chunks: growing never copies what is held.</summary>
+internal sealed class ChunkedBuffer<T> where T : unmanaged
+{
+    private const int ChunkLength = 16 * 1024;
+
+    private readonly List<T[]> _chunks = new();
+
+    public long Count { get; private set; }
+
+    public T this[long index] => _chunks[(int)(index / ChunkLength)][index % ChunkLength];
+
+    public void Add(T value)
+    {
+        int at = (int)(Count % ChunkLength);
+        if (at == 0) _chunks.Add(new T[ChunkLength]);
+        _chunks[^1][at] = value;
+        Count++;
+    }
+
+    public void AddRange(ReadOnlySpan<T> values)
+    {
+        while (values.Length > 0)
+        {
+            int at = (int)(Count % ChunkLength);
+            if (at == 0) _chunks.Add(new T[ChunkLength]);
+            int n = Math.Min(values.Length, ChunkLength - at);
+            values[..n].CopyTo(_chunks[^1].AsSpan(at));
+            values = values[n..];
+            Count += n;
+        }
+    }
 }
 
 /// <summary>One tick's recorded inputs: per player its 32-bit flags, then its record in input mode.</summary>
 internal static class ReplayInputs
 {
-    public static ReadOnlySpan<byte> Encode(ILockstepGame game, TickInputs inputs, byte[] buffer)
+    public static ReadOnlySpan<byte> Encode(ILockstepGame game, TickInputs inputs, BitStream stream, byte[] buffer)
     {
-        var stream = BitStream.ForWriting(buffer);
+        stream.ResetForWriting(buffer, 0, buffer.Length);
+        stream.InputMode = false;
         for (int p = 0; p < inputs.PlayerCount; p++)
         {
             int flags = inputs.GetFlags(p);

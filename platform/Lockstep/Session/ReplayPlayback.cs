@@ -1,11 +1,16 @@
 namespace Brackenfall.Lockstep;
 
-/// <summary>The outcome of replaying a recording against its checksum trace.</summary>
-public readonly record struct ReplayVerification(bool Matches, int TicksPlayed, int FirstDifferingTick, ulong Expected, ulong Actual, ulong LastChecksum)
+/// <summary>
+/// The outcome of replaying a recording against its checksum trace. A recording without checksums
+/// is played through unchecked: nothing differed because nothing was compared.
+/// </summary>
+public readonly record struct ReplayVerification(bool Matches, int TicksPlayed, int FirstDifferingTick, ulong Expected, ulong Actual, ulong LastChecksum,
+    bool Checked = true)
 {
-    public override string ToString() => Matches
-        ? $"replay matches over {TicksPlayed} ticks"
-        : $"replay differs at tick {FirstDifferingTick}: recorded {Expected:x16}, replayed {Actual:x16}";
+    public override string ToString() =>
+        !Matches ? $"replay differs at tick {FirstDifferingTick}: recorded {Expected:x16}, replayed {Actual:x16}"
+        : Checked ? $"replay matches over {TicksPlayed} ticks"
+        : $"replay played over {TicksPlayed} ticks unchecked: the recording has no checksums";
 }
 
 /// <summary>
@@ -34,7 +39,15 @@ public sealed class ReplayPlayback : ILockstepSession
             PlayerCount = replay.PlayerCount,
             ChecksumCrossPlatformDeterminism = replay.CrossPlatformChecksums,
         };
-        _game = factory.Create(replay.RuntimeConfigBytes(), session);
+        var config = replay.RuntimeConfigBytes();
+        try
+        {
+            _game = factory.Create(config, session);
+        }
+        catch (Exception e) when (e is not (OutOfMemoryException or ReplayFormatException))
+        {
+            throw new ReplayFormatException($"The replay's settings do not make a game: {e.Message}", e);
+        }
         try
         {
             if (_game.PlayerCount != replay.PlayerCount)
@@ -127,6 +140,10 @@ public sealed class ReplayPlayback : ILockstepSession
         {
             throw new ReplayFormatException($"The replay's inputs of tick {tick} are truncated.", e);
         }
+        catch (Exception e) when (e is not (OutOfMemoryException or ReplayFormatException))
+        {
+            throw new ReplayFormatException($"The replay's inputs of tick {tick} cannot be read: {e.Message}", e);
+        }
         for (int p = 0; p < _game.PlayerCount; p++)
             if (_payloads.TryGetValue((tick, p), out var payload)) _inputs.SetPlayerData(p, payload);
 
@@ -155,6 +172,6 @@ public sealed class ReplayPlayback : ILockstepSession
             if (playback.RecordedChecksum(frame.Number) is { } expected && expected != last)
                 return new ReplayVerification(false, frame.Number, frame.Number, expected, last, last);
         }
-        return new ReplayVerification(true, playback.Length, 0, 0, 0, last);
+        return new ReplayVerification(true, playback.Length, 0, 0, 0, last, replay.IsChecked);
     }
 }

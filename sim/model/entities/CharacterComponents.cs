@@ -131,7 +131,8 @@ public struct BFE_CharacterVortex
     /// <summary>
     /// How much of the current move's start frame has run (the change that made the move begins
     /// it; an entity-manager pass runs it), so that the entity manager does not run it again
-    /// before the move first advances. One byte in the padding after the flags.
+    /// before the move first advances. One byte in the padding after the flags; streamed last, after
+    /// every other field, so theirs keep their order.
     /// </summary>
     public BFE_Enum_StartFrameState Start_Frame_State;
     public int Body_Armor;
@@ -144,7 +145,7 @@ public struct BFE_CharacterVortex
     public AssetRefBFE_MoveData Prev_Move_Data { readonly get => _Prev_Move_Data; set => _Prev_Move_Data = value; }
     public AssetRefBFE_MoveData Next_Move_Data { readonly get => _Next_Move_Data; set => _Next_Move_Data = value; }
 
-    /// <summary>Plain values first, then the four references, though the asset references are declared first.</summary>
+    /// <summary>Plain values first, then the four references, though the asset references are declared first; the start-frame state last.</summary>
     public void Serialize(BitStream stream)
     {
         stream.Serialize(ref Next_Move_Start_Frame);
@@ -162,7 +163,6 @@ public struct BFE_CharacterVortex
         stream.Serialize(ref Attack_ArmorBreaker);
         stream.Serialize(ref Attack_Grab);
         stream.Serialize(ref Attack_Projectile);
-        stream.SerializeEnum(ref Start_Frame_State);
         stream.Serialize(ref Body_Armor);
         stream.SerializeEnum(ref Body_Position);
         stream.SerializeEnum(ref Body_Orientation);
@@ -172,6 +172,7 @@ public struct BFE_CharacterVortex
         _Next_Move_Data.Serialize(stream);
         Next_Move_Trigger.Serialize(stream);
         Attacked_By.Serialize(stream);
+        stream.SerializeEnum(ref Start_Frame_State);
     }
 }
 

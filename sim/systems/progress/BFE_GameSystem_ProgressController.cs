@@ -34,7 +34,7 @@ public sealed unsafe partial class BFE_GameSystem_ProgressController : SystemBas
     public const int RoundOverWinCount = 8;
     public const int RoundOverNext = 10;
 
-    /// <summary>The counter the victory pose starts from; a lower counter means it has not started yet.</summary>
+    /// <summary>The counter the victory pose starts from (<c>Victory_Pose_Started</c> says whether it has).</summary>
     public const int VictoryPoseCounter = 10;
 
     /// <summary>Counter value at which <c>WINNER</c> gives way to <c>GAME_END</c>.</summary>
@@ -378,8 +378,10 @@ public sealed unsafe partial class BFE_GameSystem_ProgressController : SystemBas
         else Place(c, StartX, BFE_Enum_CharacterBodyOrientation.Facing_Left);
     }
 
-    // The side with more wins strikes its victory pose once, from an idle move; the game ends
-    // 141 ticks after the pose starts, or 151 after the state began when there is no pose.
+    // The side with more wins strikes its victory pose once, whenever it is first idle in this
+    // state; the game ends 141 ticks after the pose starts, or 151 after the state began when
+    // there is no pose. The flag in the globals keeps a winner idle again after its pose from
+    // starting it anew, which would set the counter back for ever.
     private static void Winner(Frame f, BFE_CharacterEntity* a, BFE_CharacterEntity* b)
     {
         var g = f.Global;
@@ -387,10 +389,11 @@ public sealed unsafe partial class BFE_GameSystem_ProgressController : SystemBas
             : g->Team_B_Win_Count > g->Team_A_Win_Count ? b
             : null;
 
-        if (winner != null && g->Game_Progress_Counter < VictoryPoseCounter && HasMove(f, winner)
+        if (winner != null && !g->Victory_Pose_Started && HasMove(f, winner)
             && (IsInMove(f, winner, BFE_Enum_Move_Index.Idle) || IsTreatedAsIdle(f, winner))
             && BFE_GameSystem_Helper.GetCharacterMove(f, winner, (int)BFE_Enum_Move_Index.Victory) != null)
         {
+            g->Victory_Pose_Started = true;
             g->Game_Progress_Counter = VictoryPoseCounter;
             BFE_GameSystem_Helper.CharacterChangeMove(f, winner, BFE_Enum_Move_Index.Victory, 0, BFE_Enum_MoveChain_EventCode.None);
             BFE_GameSystem_Helper.ExecuteCharacterChangeMove(f, winner, BFE_Enum_MoveChain_EventCode.None);
@@ -420,6 +423,7 @@ public sealed unsafe partial class BFE_GameSystem_ProgressController : SystemBas
     {
         f.Global->Game_Progress = state;
         f.Global->Game_Progress_Counter = -1;
+        f.Global->Victory_Pose_Started = false;
     }
 
     private static void ClearComboBreakers(Frame f)

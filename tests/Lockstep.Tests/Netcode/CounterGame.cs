@@ -134,7 +134,8 @@ internal sealed class CounterFrame : FrameBase
 
 internal sealed class CounterSystem(int leakFromTick) : SystemBase<CounterFrame>
 {
-    private int _calls;
+    /// <summary>The count of calls: state outside the frame.</summary>
+    public int Calls;
 
     public override void Update(CounterFrame f)
     {
@@ -157,8 +158,8 @@ internal sealed class CounterSystem(int leakFromTick) : SystemBase<CounterFrame>
         if (f.Number % 30 == 0) f.AddEvent(BeatEvent.Take(f.Beats, f.Number));
         if (f.Number % 50 == 0) f.AddEvent(SyncedEvent.Take(f.Synced, f.Number));
 
-        _calls++;
-        if (f.Number >= leakFromTick) s.Score[0] += _calls;
+        Calls++;
+        if (f.Number >= leakFromTick) s.Score[0] += Calls;
     }
 }
 

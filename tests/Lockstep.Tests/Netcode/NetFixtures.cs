@@ -91,7 +91,7 @@ internal sealed class ScriptedRelay
 
 /// <summary>
 /// A peer's view of the network that rewrites one player's input of one tick in every Inputs
-/// message reaching the peer: the peer then simulates another input than everyone else.
+/// message reaching the peer, checksum and all: the peer then simulates another input than everyone else.
 /// </summary>
 internal sealed class TamperingTransport(INetTransport inner, int player, int tick, uint buttons) : INetTransport
 {
@@ -107,12 +107,13 @@ internal sealed class TamperingTransport(INetTransport inner, int player, int ti
         var message = buffer[..length];
         if (NetProtocol.TryReadHeader(message, out var header, out _) && header.Kind == MessageKind.Inputs)
         {
-            var body = message[NetProtocol.HeaderSize..];
+            var body = NetProtocol.WritableBody(message);
             if (NetProtocol.TryReadInputs(body, 4, _entries, out var inputs, out _) && inputs.Player == player &&
                 tick >= inputs.FirstTick && tick < inputs.FirstTick + inputs.Count)
             {
                 var entry = _entries[tick - inputs.FirstTick];
                 BinaryPrimitives.WriteUInt16LittleEndian(body.Slice(entry.RecordOffset, 2), (ushort)buttons);
+                NetProtocol.Seal(message);
             }
         }
         return true;

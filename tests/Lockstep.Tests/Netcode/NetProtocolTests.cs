@@ -76,21 +76,34 @@ public class NetProtocolTests
     public static TheoryData<string, byte[], string> BadMessages()
     {
         var good = Inputs(0, 10, (0, null, [1, 2]), (0, null, [3, 4]));
+        // Changed and sealed again: what a sender that means it would send.
         byte[] With(byte[] message, Action<byte[]> change)
         {
             var copy = (byte[])message.Clone();
             change(copy);
+            NetProtocol.Seal(copy);
             return copy;
+        }
+        byte[] Sealed(byte[] message)
+        {
+            NetProtocol.Seal(message);
+            return message;
         }
         byte[] Body(MessageKind kind, params byte[] body)
         {
-            var message = new byte[NetProtocol.HeaderSize + body.Length];
+            var message = new byte[NetProtocol.HeaderSize + body.Length + NetProtocol.TrailerSize];
             message[0] = NetProtocol.Version;
             message[1] = (byte)kind;
             BinaryPrimitives.WriteUInt16LittleEndian(message.AsSpan(2), (ushort)body.Length);
             message[4] = 1;
             body.CopyTo(message, NetProtocol.HeaderSize);
-            return message;
+            return Sealed(message);
+        }
+        byte[] Flipped(byte[] message, int bit)
+        {
+            var copy = (byte[])message.Clone();
+            copy[bit / 8] ^= (byte)(1 << (bit % 8));
+            return copy;
         }
 
         return new TheoryData<string, byte[], string>
@@ -98,8 +111,12 @@ public class NetProtocolTests
             { "shorter than a header", good[..5], "truncated" },
             { "another version", With(good, m => m[0] = 2), "protocol version 2" },
             { "unknown kind", With(good, m => m[1] = 9), "unknown message kind 9" },
-            { "cut short", good[..^1], "truncated" },
-            { "bytes after the body", [.. good, 0], "malformed" },
+            { "cut short", Sealed(good[..^1]), "truncated" },
+            { "bytes after the body", Sealed([.. good, 0]), "malformed" },
+            { "a flipped bit in the sequence number", Flipped(good, 4 * 8 + 19), "corrupt" },
+            { "a flipped bit in a record", Flipped(good, (NetProtocol.HeaderSize + 10) * 8 + 3), "corrupt" },
+            { "a flipped bit in the checksum", Flipped(good, good.Length * 8 - 1), "corrupt" },
+            { "cut short by the checksum's length", good[..^NetProtocol.TrailerSize], "corrupt" },
             { "player outside the session", With(good, m => m[NetProtocol.HeaderSize] = 2), "player 2" },
             { "tick 0", With(good, m => BinaryPrimitives.WriteInt32LittleEndian(m.AsSpan(NetProtocol.HeaderSize + 2), 0)), "from tick 0" },
             { "no ticks", Body(MessageKind.Inputs, 0, 0, 1, 0, 0, 0, 0, 0), "for 0 ticks" },
@@ -110,7 +127,7 @@ public class NetProtocolTests
             { "ack for three players", Body(MessageKind.Ack, [3, .. new byte[16]]), "3 players" },
             { "ack of a negative tick", Body(MessageKind.Ack, 2, 255, 255, 255, 255, 0, 0, 0, 0, 0, 0, 0, 0), "tick -1" },
             { "checksums off their interval", Checksums(0, 15, 10, 1), "from tick 15 every 10" },
-            { "desync cut short", Desync(5, 1, 2)[..^4], "truncated" },
+            { "desync cut short", Sealed(Desync(5, 1, 2)[..^4]), "truncated" },
         };
     }
 
@@ -159,6 +176,26 @@ public class NetProtocolTests
 
         window.Commit(2, MessageKind.Ack, 0, uint.MaxValue);
         Assert.Equal(SequenceVerdict.New, window.Check(2, MessageKind.Ack, 0, 0)); // wraps
+    }
+
+    [Fact]
+    public void A_stream_moves_far_ahead_only_after_consecutive_messages_there_agree()
+    {
+        var window = new SequenceWindow();
+        window.Commit(1, MessageKind.Ack, 0, 100);
+        uint far = 100 + SequenceWindow.MaxJump * 50;
+        Assert.Equal(SequenceVerdict.Implausible, window.Check(1, MessageKind.Ack, 0, far));
+        Assert.Equal(SequenceVerdict.Implausible, window.Check(1, MessageKind.Ack, 0, far)); // the same number again proves nothing
+        Assert.Equal(SequenceVerdict.Implausible, window.Check(1, MessageKind.Ack, 0, far + 1));
+        Assert.Equal(SequenceVerdict.New, window.Check(1, MessageKind.Ack, 0, far + 3)); // a sender that really moved on (a long outage)
+        window.Commit(1, MessageKind.Ack, 0, far + 3);
+        Assert.Equal(SequenceVerdict.Old, window.Check(1, MessageKind.Ack, 0, 101));
+
+        window.Commit(2, MessageKind.Ack, 0, 100);
+        Assert.Equal(SequenceVerdict.Implausible, window.Check(2, MessageKind.Ack, 0, far));
+        window.Commit(2, MessageKind.Ack, 0, 101); // an honest message in between starts the count again
+        Assert.Equal(SequenceVerdict.Implausible, window.Check(2, MessageKind.Ack, 0, far + 1));
+        Assert.Equal(SequenceVerdict.Implausible, window.Check(2, MessageKind.Ack, 0, far + 2));
     }
 
     // Decodes a message as a 2-player peer or relay would; false with the reason when refused.

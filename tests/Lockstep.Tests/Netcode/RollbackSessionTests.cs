@@ -230,13 +230,13 @@ public class MalformedMessageTests
         });
 
     private static byte[] Ack(int tick0, int tick1) =>
-        Message(MessageKind.Ack, 500_000, (ref MessageWriter w) => NetProtocol.WriteAck(ref w, [tick0, tick1], 0));
+        Message(MessageKind.Ack, 900, (ref MessageWriter w) => NetProtocol.WriteAck(ref w, [tick0, tick1], 0));
 
     private static byte[] Checksums(int player) =>
-        Message(MessageKind.Checksums, 500_000, (ref MessageWriter w) => NetProtocol.WriteChecksums(ref w, player, 1, 1, [1UL]));
+        Message(MessageKind.Checksums, 900, (ref MessageWriter w) => NetProtocol.WriteChecksums(ref w, player, 1, 1, [1UL]));
 
     private static byte[] Desync() =>
-        Message(MessageKind.Desync, 500_000, (ref MessageWriter w) => NetProtocol.WriteDesync(ref w, 1, [1UL, 2UL]));
+        Message(MessageKind.Desync, 900, (ref MessageWriter w) => NetProtocol.WriteDesync(ref w, 1, [1UL, 2UL]));
 
     // What reaches peer 1 as if from the relay: each must be dropped with a log line saying why.
     public static TheoryData<string, byte[], string> ToPeer()
@@ -248,11 +248,11 @@ public class MalformedMessageTests
             data.Add(what, message, message[1] == (byte)MessageKind.Checksums ? "unexpected Checksums" : reason);
         }
         data.Add("an old sequence number", InputsOf(0, 1, 1, [0xFF, 0xFF]), "out of order");
-        data.Add("inputs that skip ahead", InputsOf(0, 5000, 500_000, [0, 0]), "out of order");
+        data.Add("inputs that skip ahead", InputsOf(0, 5000, 900, [0, 0]), "out of order");
         data.Add("a sequence number from nowhere", InputsOf(0, 1, 100_000_000, [0xFF, 0xFF]), "far ahead");
-        data.Add("its own inputs sent back", InputsOf(1, 1, 500_000, [0, 0]), "own inputs");
-        data.Add("a record too short to read", InputsOf(0, 1, 500_000, [0x01]), "truncated input record");
-        data.Add("a record with bytes left over", InputsOf(0, 1, 500_000, [0x01, 0x02, 0x03]), "left over");
+        data.Add("its own inputs sent back", InputsOf(1, 1, 900, [0, 0]), "own inputs");
+        data.Add("a record too short to read", InputsOf(0, 1, 900, [0x01]), "truncated input record");
+        data.Add("a record with bytes left over", InputsOf(0, 1, 900, [0x01, 0x02, 0x03]), "left over");
         data.Add("an ack of ticks never sent", Ack(1_000_000, 1_000_000), "has not sent");
         data.Add("checksums, which only the relay takes", Checksums(0), "unexpected Checksums");
         return data;
@@ -279,8 +279,8 @@ public class MalformedMessageTests
 
     public static TheoryData<string, byte[], string> ToRelay() => new()
     {
-        { "inputs claiming the other player", InputsOf(1, 1, 500_000, [0, 0]), "sent inputs for player 1" },
-        { "inputs that skip ahead", InputsOf(0, 9000, 500_000, [0, 0]), "out of order" },
+        { "inputs claiming the other player", InputsOf(1, 1, 900, [0, 0]), "sent inputs for player 1" },
+        { "inputs that skip ahead", InputsOf(0, 9000, 900, [0, 0]), "out of order" },
         { "checksums claiming the other player", Checksums(1), "sent checksums for player 1" },
         { "a desync report, which only the relay sends", Desync(), "unexpected Desync" },
         { "a header and nothing else", InputsOf(0, 1, 7, [0, 0])[..NetProtocol.HeaderSize], "truncated" },

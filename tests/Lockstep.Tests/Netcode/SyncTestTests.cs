@@ -35,6 +35,36 @@ public class SyncTestTests
         Assert.Equal(offline.Events.Received.Where(e => e.Tick <= verified).Order(), events.Received.Where(e => e.Tick <= verified).Order());
     }
 
+    /// <summary>Keeps the counter system's call count per slot, as a game hands its outside state to the test.</summary>
+    private sealed class CallCounts(CounterSystem system, int slots) : IOutsideFrameState
+    {
+        private readonly int[] _saved = new int[slots];
+        public int Restores { get; private set; }
+
+        public void Save(int slot, FrameBase frame) => _saved[slot] = system.Calls;
+
+        public void Restore(int slot, FrameBase frame)
+        {
+            system.Calls = _saved[slot];
+            Restores++;
+        }
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(8)]
+    public void State_kept_outside_the_frame_passes_when_the_test_saves_and_restores_it_with_each_frame(int depth)
+    {
+        CallCounts? counts = null;
+        using var test = new SyncTest(new CounterGameFactory(leakFromTick: 500), Config, TwoPlayers, depth,
+            (game, slots) => counts = new CallCounts((CounterSystem)game.Simulator.Systems[0], slots));
+        for (int i = 0; i < 3_000; i++) Assert.Null(test.Step(Human));
+
+        Assert.Equal(3_000, counts!.Restores);
+        var offline = OfflineRun.Of(new CounterGameFactory(leakFromTick: 500), Config, 2, 3_000, p => new ScriptedInputs(tick => HumanInputs.ButtonsAt(8, p, tick)));
+        Assert.Equal(offline.Checksums[^1], test.Frame.CalculateChecksum());
+    }
+
     [Theory]
     [InlineData(1)]
     [InlineData(4)]

@@ -61,4 +61,42 @@ public class CharacterSerializationTests
         for (int i = 0; i < values.Length; i++) reading.Serialize(ref values[i]);
         Assert.Equal(new[] { 1, 3, 2, 1, 9, 5 }, values);
     }
+
+    [Fact]
+    public void The_vortex_streams_its_plain_values_then_its_references_then_the_start_frame_state()
+    {
+        int counter = 0;
+        var vortex = (BFE_CharacterVortex)Populate(default(BFE_CharacterVortex), ref counter);
+        vortex.Start_Frame_State = BFE_Enum_StartFrameState.Begun;
+        var stream = new BitStream(1024);
+        vortex.Serialize(stream);
+
+        var reading = BitStream.ForReading(stream.ToArray());
+        int ReadInt()
+        {
+            int value = 0;
+            reading.Serialize(ref value);
+            return value;
+        }
+        var plain = new List<int> { ReadInt(), ReadInt() };
+        for (int i = 0; i < 13; i++)
+        {
+            bool flag = false;
+            reading.Serialize(ref flag);
+            Assert.True(flag, $"flag {i}");
+        }
+        for (int i = 0; i < 5; i++) plain.Add(ReadInt());
+        Assert.Equal(new[] { vortex.Next_Move_Start_Frame, vortex.Next_Move_Priority, vortex.Body_Armor, (int)vortex.Body_Position,
+            (int)vortex.Body_Orientation, vortex.Block_Number, (int)vortex.MoveChain_EventCode }, plain);
+
+        BFE_CharacterVortex refs = default;
+        refs._Prev_Move_Data.Serialize(reading);
+        refs._Next_Move_Data.Serialize(reading);
+        refs.Next_Move_Trigger.Serialize(reading);
+        refs.Attacked_By.Serialize(reading);
+        Assert.Equal((vortex._Prev_Move_Data, vortex._Next_Move_Data, vortex.Next_Move_Trigger, vortex.Attacked_By),
+            (refs._Prev_Move_Data, refs._Next_Move_Data, refs.Next_Move_Trigger, refs.Attacked_By));
+        Assert.Equal((int)BFE_Enum_StartFrameState.Begun, ReadInt());
+        Assert.Equal(stream.BitPosition, reading.BitPosition);
+    }
 }

@@ -131,7 +131,7 @@ public class FightNetcodeTests
         }
     }
 
-    /// <summary>Rewrites one player's input of one tick in every Inputs message reaching a peer.</summary>
+    /// <summary>Rewrites one player's input of one tick in every Inputs message reaching a peer, checksum and all: a peer that believes another input.</summary>
     private sealed class AlteringTransport(INetTransport inner, int player, int tick, Input replacement) : INetTransport
     {
         private readonly InputEntry[] _entries = new InputEntry[NetProtocol.MaxTicksPerMessage];
@@ -146,7 +146,7 @@ public class FightNetcodeTests
             if (!inner.TryReceive(buffer, out source, out length)) return false;
             var message = buffer[..length];
             if (!NetProtocol.TryReadHeader(message, out var header, out _) || header.Kind != MessageKind.Inputs) return true;
-            var body = message[NetProtocol.HeaderSize..];
+            var body = NetProtocol.WritableBody(message);
             if (!NetProtocol.TryReadInputs(body, 2, _entries, out var inputs, out _) || inputs.Player != player) return true;
             if (tick < inputs.FirstTick || tick >= inputs.FirstTick + inputs.Count) return true;
             var stream = BitStream.ForWriting(_wire);
@@ -155,6 +155,7 @@ public class FightNetcodeTests
             var entry = _entries[tick - inputs.FirstTick];
             Assert.Equal(entry.RecordLength, stream.BytesWritten);
             stream.WrittenSpan.CopyTo(body.Slice(entry.RecordOffset, entry.RecordLength));
+            NetProtocol.Seal(message);
             return true;
         }
     }

@@ -268,6 +268,61 @@ public unsafe class MatchProgressTests
         Assert.False(scene.IsIn(scene.B, BFE_Enum_Move_Index.Victory));
     }
 
+    // Ticks from the state's first tick to the pose's start and to GAME_END, and how often the pose started.
+    private static (int PoseAt, int EndAt, int Poses) RunWinner(MatchScene scene)
+    {
+        int poseAt = -1, poses = 0, tick = 0;
+        bool wasVictory = scene.IsIn(scene.A, BFE_Enum_Move_Index.Victory);
+        if (wasVictory) (poseAt, poses) = (0, 1);
+        while (scene.State == WINNER && tick < 1000)
+        {
+            scene.Tick();
+            tick++;
+            bool isVictory = scene.IsIn(scene.A, BFE_Enum_Move_Index.Victory);
+            if (isVictory && !wasVictory)
+            {
+                poses++;
+                if (poseAt < 0) poseAt = tick;
+            }
+            wasVictory = isVictory;
+        }
+        return (poseAt, tick, poses);
+    }
+
+    [Fact]
+    public void A_winner_idle_when_the_state_begins_poses_at_once_and_only_once()
+    {
+        using var scene = new MatchScene();
+        scene.Begin(WINNER, f => f.Global->Team_A_Win_Count = 2);
+
+        var (poseAt, endAt, poses) = RunWinner(scene);
+
+        Assert.Equal((0, 1), (poseAt, poses)); // back in Idle after its 30-frame pose, it does not pose again
+        Assert.Equal(GAME_END, scene.State);
+        Assert.Equal(BFE_GameSystem_ProgressController.WinnerTicks - BFE_GameSystem_ProgressController.VictoryPoseCounter, endAt);
+    }
+
+    [Fact]
+    public void A_winner_still_in_a_move_when_the_state_begins_poses_when_it_is_first_idle_then_the_game_ends()
+    {
+        using var scene = new MatchScene();
+        scene.Begin(WINNER, f =>
+        {
+            f.Global->Team_A_Win_Count = 2;
+            var a = f.GetBFE_CharacterEntity(scene.A);
+            BFE_GameSystem_Helper.CharacterChangeMove(f, a, BFE_Enum_Move_Index.Idle_Action_1, 0, BFE_Enum_MoveChain_EventCode.None);
+            BFE_GameSystem_Helper.ExecuteCharacterChangeMove(f, a, BFE_Enum_MoveChain_EventCode.None);
+        });
+        Assert.True(scene.IsIn(scene.A, BFE_Enum_Move_Index.Idle_Action_1));
+
+        var (poseAt, endAt, poses) = RunWinner(scene);
+
+        Assert.InRange(poseAt, BFE_GameSystem_ProgressController.VictoryPoseCounter + 1, MatchScene.PoseFrames + 2); // idle again well past counter 10
+        Assert.Equal(1, poses);
+        Assert.Equal(GAME_END, scene.State);
+        Assert.Equal(poseAt + BFE_GameSystem_ProgressController.WinnerTicks - BFE_GameSystem_ProgressController.VictoryPoseCounter, endAt);
+    }
+
     // ---- modes ---------------------------------------------------------------------------------
 
     [Theory]

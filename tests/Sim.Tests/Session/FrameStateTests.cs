@@ -64,7 +64,7 @@ public unsafe class FrameStateTests
         using var crossPadded = NewFrame(crossPlatform: true);
         foreach (var f in new[] { raw, rawPadded, cross, crossPadded }) Populate(f);
         ((byte*)rawPadded.Global)[1452] = 1;   // the spare word after DeltaTime
-        ((byte*)crossPadded.Global)[1562] = 1; // the spare bytes after Game_Setup_Completed
+        ((byte*)crossPadded.Global)[1563] = 1; // the spare byte after Victory_Pose_Started
 
         Assert.NotEqual(raw.CalculateChecksum(), rawPadded.CalculateChecksum());
         Assert.Equal(cross.CalculateChecksum(), crossPadded.CalculateChecksum());
