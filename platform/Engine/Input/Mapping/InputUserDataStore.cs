@@ -25,7 +25,7 @@ public sealed class InputUserDataStore
     }
 
     public string FilePath { get; }
-    public string TempPath => FilePath + ".tmp";
+    public string TempPath => AtomicFile.TempPath(FilePath);
 
     /// <summary>Test seam: wraps the stream the temporary file is written through.</summary>
     internal Func<Stream, Stream>? WrapWriteStream { get; set; }
@@ -119,24 +119,12 @@ public sealed class InputUserDataStore
     {
         try
         {
-            var dir = Path.GetDirectoryName(FilePath);
-            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-            var bytes = Serialize(saved);
-            using (var file = new FileStream(TempPath, FileMode.Create, FileAccess.Write, FileShare.None, 4096, FileOptions.WriteThrough))
-            {
-                var stream = WrapWriteStream?.Invoke(file) ?? file;
-                stream.Write(bytes);
-                stream.Flush();
-                file.Flush(flushToDisk: true);
-            }
-            File.Move(TempPath, FilePath, overwrite: true);
+            AtomicFile.Write(FilePath, Serialize(saved), WrapWriteStream);
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
         {
             Log.Error($"controller maps could not be saved to {FilePath}: {e.Message}");
-            try { File.Delete(TempPath); }
-            catch (Exception d) when (d is IOException or UnauthorizedAccessException) { }
             return false;
         }
     }
@@ -185,12 +173,7 @@ public sealed class InputUserDataStore
     {
         if (_saved != null) return _saved;
         _saved = new Dictionary<SavedKey, List<SavedElement>>();
-        // A temporary file is what a save left when it was cut short; the real file is still whole.
-        if (File.Exists(TempPath))
-        {
-            try { File.Delete(TempPath); }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
-        }
+        AtomicFile.DropLeftover(FilePath);
         if (!File.Exists(FilePath)) return _saved;
         try
         {
@@ -203,7 +186,7 @@ public sealed class InputUserDataStore
         catch (Exception e) when (e is JsonException or InvalidDataException or FormatException or InvalidOperationException or KeyNotFoundException or ArgumentException)
         {
             _saved.Clear();
-            var aside = SetAside();
+            var aside = AtomicFile.SetAside(FilePath);
             Log.Warning($"controller maps file {FilePath} is damaged ({e.Message}); kept as {aside ?? "(could not be moved)"}, using the default maps");
             foreach (var p in _mapper.Players)
             {
@@ -272,19 +255,4 @@ public sealed class InputUserDataStore
         ControllerType.Joystick => player.Joysticks.FirstOrDefault(j => j.Id == controllerId),
         _ => player.CustomControllers.FirstOrDefault(c => c.Id == controllerId),
     };
-
-    private string? SetAside()
-    {
-        var target = FilePath + ".bad";
-        for (var n = 1; File.Exists(target); n++) target = FilePath + "." + n + ".bad";
-        try
-        {
-            File.Move(FilePath, target);
-            return target;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            return null;
-        }
-    }
 }
