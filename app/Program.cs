@@ -17,19 +17,20 @@ public static class Program
     /// <summary>
     /// The window's first scenes: the loading screen while the fight content loads, then the local
     /// fight, or the title screen when its content cannot be loaded. With <paramref name="wait"/>
-    /// the second frame waits for the content (see <see cref="LoadingScene.Show"/>).
+    /// the second frame waits for the content (see <see cref="LoadingScene.Show"/>). With
+    /// <paramref name="twoPlayers"/> player 2 is a second local player, not the computer.
     /// </summary>
-    internal static void OpenFirstScene(EngineLoop loop, bool wait = false)
+    internal static void OpenFirstScene(EngineLoop loop, bool wait = false, bool twoPlayers = false)
     {
         string? root = loop.Content.RootDirectory;
         LoadingScene.Show(loop, () =>
         {
             var roster = FightRoster.TryLoad(root, out string? problem);
             return (Roster: roster, Problem: problem);
-        }, loaded => OpenFight(loop, loaded.Roster, loaded.Problem), wait);
+        }, loaded => OpenFight(loop, loaded.Roster, loaded.Problem, twoPlayers), wait);
     }
 
-    private static void OpenFight(EngineLoop loop, FightRoster? roster, string? problem)
+    private static void OpenFight(EngineLoop loop, FightRoster? roster, string? problem, bool twoPlayers)
     {
         if (roster == null)
         {
@@ -37,7 +38,7 @@ public static class Program
             StartScene.Register(loop);
             return;
         }
-        FightScene.Register(loop, roster);
+        FightScene.Register(loop, roster, twoPlayers ? Opponent.LocalPlayer : null);
         loop.SceneRegistry.Load(FightScene.Name);
     }
 }

@@ -18,10 +18,11 @@ public static class WindowCommand
         var frames = CommandOptions.Int("--frames", "N", "frames to run before the screenshot (with --screenshot)", DefaultFrames, min: 1, max: 1_000_000);
         var fullScreen = CommandOptions.Switch("--fullscreen", "open full screen");
         var size = CommandOptions.Text("--size", "WIDTHxHEIGHT", $"the window's size in pixels, default {Defaults.Width}x{Defaults.Height}");
+        var twoPlayers = CommandOptions.Switch("--two-players", "player 2 is a second local player (the second key block or a second game pad), not the computer");
 
         var root = new RootCommand("Brackenfall, a 2D one-on-one fighting game. With no command it opens the game window on a local fight; a command runs without a window and prints one result line last.")
         {
-            screenshot, frames, fullScreen, size,
+            screenshot, frames, fullScreen, size, twoPlayers,
         };
         root.SetAction(result =>
         {
@@ -37,7 +38,7 @@ public static class WindowCommand
                 ScreenshotPath = path,
                 ScreenshotFrames = result.GetValue(frames),
                 // A screenshot run's frames are counted from the start, so they wait for the content.
-                Setup = loop => Program.OpenFirstScene(loop, wait: path != null),
+                Setup = loop => Program.OpenFirstScene(loop, wait: path != null, twoPlayers: result.GetValue(twoPlayers)),
             });
         });
         return root;

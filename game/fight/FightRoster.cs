@@ -13,6 +13,9 @@ public enum Opponent
 
     /// <summary>A player-driven fighter fed with seeded random buttons.</summary>
     RandomButtons,
+
+    /// <summary>A second player on this machine, fed by player 1's provider for player index 1.</summary>
+    LocalPlayer,
 }
 
 /// <summary>
@@ -115,7 +118,7 @@ public sealed class FightRoster
     /// <summary>
     /// Starts a fight on this machine: player 1 (on <paramref name="player1"/>) on team A, player 2
     /// (<paramref name="opponent"/>) on team B, both settings sent before the first tick so set-up
-    /// completes at once.
+    /// completes at once. A local second player is polled from <paramref name="player1"/> too.
     /// </summary>
     public LocalSession StartFight(IInputProvider player1, Opponent opponent, int seed)
     {
@@ -132,6 +135,7 @@ public sealed class FightRoster
             : FightSetup.CreateSession(Assets, UnindexedConfig(seed), UnindexedPlayers(secondType), record: false);
         session.SetInputProvider(0, player1);
         if (opponent == Opponent.RandomButtons) session.SetInputProvider(1, new RandomFightInputs(seed, () => session.FrameCurrent as Frame));
+        else if (opponent == Opponent.LocalPlayer && session.Game.PlayerCount > 1) session.SetInputProvider(1, player1);
         return session;
     }
 

@@ -6,8 +6,9 @@ namespace Brackenfall.Game.Fight;
 
 /// <summary>
 /// The fight scene as it stands until the fight client exists: a local fight of the roster,
-/// player 1 on the keyboard and player 2 played by the computer (random buttons when its fighter
-/// has no profile to play), drawn as box outlines, position markers and one status line.
+/// player 1 on the keyboard or a game pad and player 2 played by the computer (random buttons
+/// when its fighter has no profile to play) or by a second local player (the second key block or
+/// a second pad), drawn as box outlines, position markers and one status line.
 /// </summary>
 public static class FightScene
 {
@@ -32,6 +33,7 @@ public static class FightScene
         camera.BackgroundColor = new Color(0.07f, 0.08f, 0.11f);
 
         var fight = scene.CreateObject("Fight");
+        var input = AddLocalInput(fight, opponent == Opponent.LocalPlayer);
         var runner = fight.AddComponent<FightRunner>();
         ServicesDemoScene.AddSwitch(fight); // F9: the engine services demo
         var lines = fight.AddComponent<HitboxLines>();
@@ -54,7 +56,7 @@ public static class FightScene
 
         try
         {
-            runner.Run(roster.StartFight(new KeyboardInput(fight.Loop.Input), opponent, Seed));
+            runner.Run(roster.StartFight(input, opponent, Seed));
         }
         catch (Exception e)
         {
@@ -62,5 +64,26 @@ public static class FightScene
             runner.Stop("the fight could not start: " + e.Message);
         }
         lines.FitCamera();
+    }
+
+    /// <summary>
+    /// The fight's input: the loop's input mapper, one flag holder per local player (mapper
+    /// players 0 and 1) and the provider that packs them; the second player reads its own holder
+    /// only in a fight of two local players.
+    /// </summary>
+    public static LocalInput AddLocalInput(SceneObject fight, bool twoLocalPlayers)
+    {
+        var mapper = FightControls.Install(fight.Loop);
+        var input = fight.AddComponent<LocalInput>();
+        input.Mapper = mapper;
+        for (var i = 0; i < input._players.Length; i++)
+        {
+            var holder = new SceneObject($"Player {i + 1} input", fight).AddComponent<m_Joystick_Player>();
+            holder.playerId = i;
+            holder.Mapper = mapper;
+            input._players[i] = holder;
+        }
+        LocalInput._is_P2_enabled = twoLocalPlayers;
+        return input;
     }
 }

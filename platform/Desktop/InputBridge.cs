@@ -8,7 +8,8 @@ using Vector2 = System.Numerics.Vector2;
 namespace Brackenfall.Desktop;
 
 /// <summary>
-/// Copies MonoGame's keyboard, mouse, touch and game pad state into the engine once per frame.
+/// Copies MonoGame's keyboard, mouse, touch and game pad state into the engine once per frame;
+/// the engine's input mapper reads keys and pads from there (with its own stick dead zone).
 /// The mouse's left button also acts as a touch (pointer <see cref="PointerEvents.MousePointerId"/>),
 /// so interface buttons work the same with a mouse as on a touch screen.
 /// </summary>
@@ -55,7 +56,7 @@ internal sealed class InputBridge
         PollTouches(height);
 
         for (var i = 0; i < InputState.MaxPads; i++)
-            input.SetPad(i, ReadPad(GamePad.GetState(i)));
+            input.SetPad(i, ReadPad(GamePad.GetState(i, GamePadDeadZone.None))); // the input mapper applies its own dead zone
     }
 
     private void PollTouches(int height)

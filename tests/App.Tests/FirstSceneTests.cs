@@ -36,3 +36,30 @@ public sealed class FirstSceneTests : IDisposable
         loop.Shutdown();
     }
 }
+
+public sealed class TwoPlayerWindowTests : IDisposable
+{
+    private readonly string _root = Path.Combine(Path.GetTempPath(), "brackenfall-two-player-tests", Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_root, recursive: true); } catch (IOException) { }
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_window_option_makes_player_two_a_second_local_player(bool twoPlayers)
+    {
+        var folder = Path.Combine(_root, "content");
+        Directory.CreateDirectory(folder);
+        using var loop = new EngineLoop(new EngineOptions { DataDirectory = Path.Combine(_root, "data"), ContentDirectory = folder });
+        LocalInput._is_P2_enabled = !twoPlayers;
+        Program.OpenFirstScene(loop, wait: true, twoPlayers: twoPlayers);
+        loop.Step(1f / 60f);
+        loop.Step(1f / 60f);
+        Assert.True(loop.SceneRegistry.IsLoaded(FightScene.Name));
+        Assert.Equal(twoPlayers, LocalInput._is_P2_enabled);
+        loop.Shutdown();
+    }
+}

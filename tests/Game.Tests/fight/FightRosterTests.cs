@@ -64,7 +64,7 @@ public sealed unsafe class FightRosterTests : IDisposable
     {
         WriteIndexedContent(Entry("_c01", "c1") + ", " + Entry("_c02", "c2"));
         var roster = FightRoster.TryLoad(_root, out _)!;
-        using var session = roster.StartFight(new KeyboardInput(new InputState()), Opponent.RandomButtons, seed: 2);
+        using var session = roster.StartFight(new LocalInput(), Opponent.RandomButtons, seed: 2);
         session.Step();
         var f = (Frame)session.FrameCurrent!;
         Assert.True(f.Global->Game_Setup_Completed);
@@ -136,7 +136,7 @@ public sealed unsafe class FightRosterTests : IDisposable
     public void Player_one_is_the_keyboard_fighter_of_team_A_and_player_two_the_opponent_of_team_B(Opponent opponent, BFE_Enum_CharacterType secondType)
     {
         var roster = TestRoster.Build(new BFE_AI { strategy_list = { new BFE_AI_Strategy { weight = 1 } } }, 1000, 700);
-        using var session = roster.StartFight(new KeyboardInput(new InputState()), opponent, seed: 3);
+        using var session = roster.StartFight(new LocalInput(), opponent, seed: 3);
         session.Step();
         var f = (Frame)session.FrameCurrent!;
         Assert.True(f.Global->Game_Setup_Completed);

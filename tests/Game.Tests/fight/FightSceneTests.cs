@@ -11,7 +11,7 @@ internal sealed class FightSceneLoop : IDisposable
 {
     private readonly string _data = Path.Combine(Path.GetTempPath(), "brackenfall-app-tests", Guid.NewGuid().ToString("N"));
 
-    public FightSceneLoop(FightRoster roster, int width = 1280, int height = 720)
+    public FightSceneLoop(FightRoster roster, int width = 1280, int height = 720, Opponent opponent = Opponent.RandomButtons)
     {
         Loop = new EngineLoop(new EngineOptions
         {
@@ -20,7 +20,7 @@ internal sealed class FightSceneLoop : IDisposable
             ScreenWidth = width,
             ScreenHeight = height,
         });
-        FightScene.Register(Loop, roster, Opponent.RandomButtons);
+        FightScene.Register(Loop, roster, opponent);
         Loop.SceneRegistry.Load(FightScene.Name);
         Loop.Step(1f / 60f); // the scene is built at the end of this frame
         var fight = Loop.SceneRegistry.GetLoaded(FightScene.Name)!.RootObjects.Single(o => o.Name == "Fight");
