@@ -116,7 +116,6 @@ public sealed class ProtocolTests
         await using var world = await BackendWorld.StartAsync(transport);
         var client = await world.ClientAsync();
         await client.SignInAsync();
-        int mainThread = Environment.CurrentManagedThreadId;
         int? ranOn = null;
 
         client.Client.Send("dummy", null, new BackendData(), _ => ranOn = Environment.CurrentManagedThreadId);
@@ -124,7 +123,8 @@ public sealed class ProtocolTests
         Assert.Null(ranOn);
         Assert.Equal(1, client.Inbox.Count);
 
+        int pumpingThread = Environment.CurrentManagedThreadId;
         client.Inbox.Pump();
-        Assert.Equal(mainThread, ranOn);
+        Assert.Equal(pumpingThread, ranOn);
     }
 }

@@ -34,6 +34,7 @@ public sealed class BackendClient : IBackendClient, IAsyncDisposable
     private readonly CancellationTokenSource _stop = new();
     private readonly Task _reader;
     private long _nextId;
+    private int _disposed;
     private long _lastHandledSeq;
     private int _inFlight;
     private TaskCompletionSource _idle = NewIdle(completed: true);
@@ -206,6 +207,7 @@ public sealed class BackendClient : IBackendClient, IAsyncDisposable
     /// <summary>Drops the channel (as a lost socket would); pending requests fail with "Disconnected".</summary>
     public async ValueTask DisposeAsync()
     {
+        if (Interlocked.Exchange(ref _disposed, 1) == 1) return;
         await _channel.CloseAsync().ConfigureAwait(false);
         await _stop.CancelAsync().ConfigureAwait(false);
         try
