@@ -10,6 +10,7 @@ using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Server.Kestrel.Core;
 using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
 
 namespace Brackenfall.Backend.Host;
@@ -30,15 +31,31 @@ public sealed class BackendWebHost : IAsyncDisposable
         Address = address;
     }
 
+    /// <summary>
+    /// The service behind the host. It may be set after the host has started (the server learns
+    /// its own address first when the system chooses the port); until then requests get 503.
+    /// </summary>
+    public BackendService? Service { get => _service.Value; set => _service.Value = value; }
+
+    private readonly ServiceSlot _service = new();
+
+    private sealed class ServiceSlot
+    {
+        public volatile BackendService? Value;
+    }
+
     /// <summary>The address the host listens on (with the port Kestrel chose when 0 was asked).</summary>
     public Uri Address { get; }
 
     public Uri WebSocketAddress => new(Address.ToString().Replace("http", "ws", StringComparison.Ordinal) + "v1/ws");
 
-    public static async Task<BackendWebHost> StartAsync(BackendService service, IPEndPoint bind, X509Certificate2? certificate, ILoggerFactory? logging = null)
+    public static async Task<BackendWebHost> StartAsync(BackendService? service, IPEndPoint bind, X509Certificate2? certificate, ILoggerFactory? logging = null)
     {
+        BackendWebHost? self = null;
         var builder = WebApplication.CreateSlimBuilder();
         builder.Logging.ClearProviders();
+        // The command that owns the host decides when it stops (signals included), not the console lifetime.
+        builder.Services.AddSingleton<IHostLifetime, PassiveLifetime>();
         if (logging != null) builder.Services.AddSingleton(logging);
         builder.WebHost.UseKestrel(kestrel =>
         {
@@ -56,6 +73,12 @@ public sealed class BackendWebHost : IAsyncDisposable
         app.UseWebSockets(new WebSocketOptions { KeepAliveInterval = TimeSpan.FromSeconds(20), KeepAliveTimeout = TimeSpan.FromSeconds(60) });
         app.Map("/v1/ws", async context =>
         {
+            var service = self?.Service;
+            if (service == null)
+            {
+                context.Response.StatusCode = StatusCodes.Status503ServiceUnavailable;
+                return;
+            }
             if (!context.WebSockets.IsWebSocketRequest)
             {
                 context.Response.StatusCode = StatusCodes.Status400BadRequest;
@@ -70,10 +93,13 @@ public sealed class BackendWebHost : IAsyncDisposable
             var remote = context.Connection.RemoteIpAddress?.ToString() ?? "unknown";
             await service.Accept(new WebSocketFrameChannel(socket, FrameLimits.MaxRequestBytes), remote);
         });
-        app.MapGet("/content/manifest.json", () => Results.Text(Manifest(service), "application/json"));
+        app.MapGet("/content/manifest.json", () => self?.Service is { } service
+            ? Results.Text(Manifest(service), "application/json")
+            : Results.StatusCode(StatusCodes.Status503ServiceUnavailable));
         await app.StartAsync();
         var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
-        return new BackendWebHost(app, new Uri(address.EndsWith('/') ? address : address + "/"));
+        self = new BackendWebHost(app, new Uri(address.EndsWith('/') ? address : address + "/")) { Service = service };
+        return self;
     }
 
     private static string Manifest(BackendService service) =>
@@ -82,6 +108,13 @@ public sealed class BackendWebHost : IAsyncDisposable
             ["files"] = new JsonArray(service.Data.Manifest
                 .Select(e => (JsonNode)new JsonObject { ["path"] = e.Path, ["sha256"] = e.Sha256, ["size"] = e.Size }).ToArray()),
         }.ToJsonString();
+
+    private sealed class PassiveLifetime : IHostLifetime
+    {
+        public Task WaitForStartAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+
+        public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+    }
 
     public async ValueTask DisposeAsync()
     {

@@ -69,6 +69,8 @@ public static class ServerHost
     public static async Task<int> RunAsync(ServerOptions options, TextWriter output, CancellationToken ct, Action<Uri>? started = null)
     {
         var (bind, certificate) = Check(options);
+        // The host starts first so a system-chosen port is known before the served addresses are made.
+        await using var host = await BackendWebHost.StartAsync(null, bind, certificate);
         BackendService service;
         try
         {
@@ -76,7 +78,7 @@ public static class ServerHost
             {
                 DatabasePath = Path.Combine(options.DataDirectory, EmbeddedBackend.DatabaseFile),
                 SeedDirectory = options.SeedDirectory,
-                PublicBase = options.PublicUrl ?? $"{(certificate != null ? "https" : "http")}://{bind}/",
+                PublicBase = options.PublicUrl ?? host.Address.ToString(),
                 RequireHttps = certificate != null,
             });
         }
@@ -88,7 +90,7 @@ public static class ServerHost
         }
         await using (service)
         {
-            await using var host = await BackendWebHost.StartAsync(service, bind, certificate);
+            host.Service = service;
             output.WriteLine($"server: listening on {host.Address} (WebSocket {host.WebSocketAddress}); stop with Ctrl+C");
             started?.Invoke(host.Address);
             try
@@ -98,8 +100,9 @@ public static class ServerHost
             catch (OperationCanceledException)
             {
             }
-            output.WriteLine($"server: stopped, served on {host.Address}");
+            host.Service = null;
         }
+        output.WriteLine($"server: stopped, served on {host.Address}");
         return 0;
     }
 }
