@@ -149,6 +149,7 @@ public sealed class BackendService : IAsyncDisposable
     {
         if (connection.DeviceId != null) _live.TryRemove(new KeyValuePair<string, Connection>(connection.DeviceId, connection));
         _connections.TryRemove(connection, out _);
+        SessionLimiter.Forget(connection.Id);
     }
 
     public async ValueTask DisposeAsync()

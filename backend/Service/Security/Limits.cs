@@ -25,6 +25,12 @@ public sealed class RateLimiter(IClock clock, double perSecond, double burst)
             return false;
         }
     }
+
+    /// <summary>Drops a key's bucket (a closed connection).</summary>
+    public void Forget(string key)
+    {
+        lock (_lock) _buckets.Remove(key);
+    }
 }
 
 /// <summary>
@@ -34,6 +40,7 @@ public sealed class RateLimiter(IClock clock, double perSecond, double burst)
 /// </summary>
 public sealed class LockoutTracker(IClock clock, int maxFailures = 10, long windowMs = 15 * 60_000, long lockMs = 15 * 60_000)
 {
+    private const int MaxTrackedKeys = 10_000;
     private readonly Dictionary<string, (List<long> Failures, long LockedUntil)> _keys = new(StringComparer.Ordinal);
     private readonly Lock _lock = new();
 
@@ -47,6 +54,10 @@ public sealed class LockoutTracker(IClock clock, int maxFailures = 10, long wind
         lock (_lock)
         {
             long now = clock.NowMs;
+            // Names that never reach the limit must not pile up: drop what has aged out.
+            if (_keys.Count > MaxTrackedKeys)
+                foreach (var stale in _keys.Where(p => p.Value.LockedUntil <= now && p.Value.Failures.All(t => t <= now - windowMs)).Select(p => p.Key).ToList())
+                    _keys.Remove(stale);
             if (!_keys.TryGetValue(key, out var k)) k = (new List<long>(), 0);
             k.Failures.RemoveAll(t => t <= now - windowMs);
             k.Failures.Add(now);
