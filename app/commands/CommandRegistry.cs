@@ -15,6 +15,7 @@ public static class CommandRegistry
     [
         FightCommand.Create,
         NetsimCommand.Create,
+        ServerCommand.Create,
     ];
 
     public const string ProgramName = "brackenfall";

@@ -1,0 +1,41 @@
+using System.Text.Json.Nodes;
+
+namespace Brackenfall.Backend.Service.Content;
+
+/// <summary>A lobby region and the name of its LIVE group.</summary>
+public sealed record LobbyRegion(string Name, string LiveGroup);
+
+/// <summary>
+/// The immutable snapshot of seed content the handlers serve: the game properties (server-only
+/// keys stripped, addresses resolved), the localisation table, regions and the content manifest.
+/// </summary>
+public sealed class GameData
+{
+    public required string Version { get; init; }
+    public required long Build { get; init; }
+
+    /// <summary>The properties as clients receive them.</summary>
+    public required JsonObject Properties { get; init; }
+
+    /// <summary>The full properties, server-only keys kept, for the service's own rules.</summary>
+    public required JsonObject ServerProperties { get; init; }
+
+    /// <summary>key → {lang → text}.</summary>
+    public required JsonObject Localization { get; init; }
+
+    /// <summary>Derived from the hashes of the localisation files: changes whenever they do.</summary>
+    public required string LocalizationVersion { get; init; }
+
+    public required IReadOnlyList<string> Languages { get; init; }
+    public required IReadOnlyList<LobbyRegion> LobbyRegions { get; init; }
+    public required IReadOnlyList<string> RealtimeRegions { get; init; }
+    public required int OptimalDownloadIndex { get; init; }
+
+    /// <summary>Properties served by name through the <c>property</c> request.</summary>
+    public required IReadOnlyDictionary<string, JsonObject> NamedProperties { get; init; }
+
+    /// <summary>Every served content file: its path, SHA-256 and size.</summary>
+    public required IReadOnlyList<ManifestEntry> Manifest { get; init; }
+}
+
+public sealed record ManifestEntry(string Path, string Sha256, long Size);

@@ -1,0 +1,343 @@
+using System.Globalization;
+using System.Security.Cryptography;
+using System.Text;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using System.Text.RegularExpressions;
+using Brackenfall.Backend.Protocol;
+
+namespace Brackenfall.Backend.Service.Content;
+
+/// <summary>One broken rule of the seed: the file, the JSON path inside it and the rule.</summary>
+public sealed record SeedProblem(string File, string Path, string Rule)
+{
+    public override string ToString() => $"{File} {Path}: {Rule}";
+}
+
+/// <summary>The seed breaks at least one rule; the service does not start.</summary>
+public sealed class SeedException(IReadOnlyList<SeedProblem> problems)
+    : Exception("the backend seed is broken: " + string.Join("; ", problems))
+{
+    public IReadOnlyList<SeedProblem> Problems => problems;
+}
+
+/// <summary>
+/// Loads the seed folder, checks it and builds the served snapshot. Files, relative to the seed:
+/// properties/game-properties.json, catalogue/characters.json, catalogue/stages.json,
+/// localisation/&lt;lang&gt;.json, regions.json; optional: properties/named.json,
+/// economy/chests.json, manifest.json.
+/// </summary>
+public static partial class SeedLoader
+{
+    public const string PropertiesFile = "properties/game-properties.json";
+    public const string CharactersFile = "catalogue/characters.json";
+    public const string StagesFile = "catalogue/stages.json";
+    public const string NamedFile = "properties/named.json";
+    public const string ChestsFile = "economy/chests.json";
+    public const string RegionsFile = "regions.json";
+    public const string ManifestFile = "manifest.json";
+    public const string LocalisationFolder = "localisation";
+    public const string PublicBaseToken = "{public_base}";
+
+    private static readonly string[] CharacterCosts = ["FREE", "COIN", "DIAMOND", "COMIC"];
+    private static readonly string[] ItemCosts = ["DIAMOND", "COIN", "TOKEN", "COMING"];
+
+    [GeneratedRegex("^[A-Za-z0-9_.-]+$")]
+    private static partial Regex SafeSegment();
+
+    [GeneratedRegex("^[0-9a-f]{64}$")]
+    private static partial Regex Sha256Hex();
+
+    public static GameData Load(string seedDirectory, string publicBase, bool requireHttps)
+    {
+        var problems = new List<SeedProblem>();
+        var seed = new Seed(seedDirectory, problems);
+
+        var properties = seed.Object(PropertiesFile) ?? new JsonObject();
+        var characters = seed.Object(CharactersFile)?["Characters"] as JsonArray;
+        var stages = seed.Object(StagesFile)?["BattleGrounds"] as JsonArray;
+        var regions = seed.Object(RegionsFile) ?? new JsonObject();
+        var named = seed.Object(NamedFile, optional: true);
+        var chests = seed.Object(ChestsFile, optional: true);
+        var manifest = seed.Object(ManifestFile, optional: true);
+
+        string version = (properties["Version"] as JsonValue)?.GetValueKind() == JsonValueKind.String ? properties["Version"]!.GetValue<string>() : "";
+        if (version != GameVersion.Client) seed.Fail(PropertiesFile, "$.Version", $"must be \"{GameVersion.Client}\"");
+        long build = new BackendData(properties).GetLong("Build") ?? -1;
+        if (build < 0) seed.Fail(PropertiesFile, "$.Build", "must be a whole number, 0 or more");
+
+        CheckCharacters(seed, characters);
+        if (stages is not { Count: > 0 }) seed.Fail(StagesFile, "$.BattleGrounds", "at least one stage");
+
+        var served = (JsonObject)properties.DeepClone();
+        if (characters != null) served["Characters"] = characters.DeepClone();
+        if (stages != null) served["BattleGrounds"] = stages.DeepClone();
+        CheckUrls(seed, PropertiesFile, "$", properties, requireHttps);
+        CheckUrls(seed, CharactersFile, "$.Characters", characters, requireHttps);
+
+        var (localization, languages, english, locVersion) = LoadLocalisation(seed);
+        CheckChestKeys(seed, chests, english);
+        var (lobby, realtime, optimal) = LoadRegions(seed, regions);
+        var entries = LoadManifest(seed, manifest);
+
+        var namedProperties = new Dictionary<string, JsonObject>(StringComparer.Ordinal);
+        if (named != null)
+            foreach (var (code, value) in named)
+            {
+                if (value is JsonObject o) namedProperties[code] = (JsonObject)Resolve(StripServerKeys(o.DeepClone())!, publicBase);
+                else seed.Fail(NamedFile, "$." + code, "must be an object");
+            }
+
+        if (problems.Count > 0) throw new SeedException(problems);
+        var serverProperties = (JsonObject)Resolve(served, publicBase);
+        return new GameData
+        {
+            Version = version,
+            Build = build,
+            Properties = (JsonObject)StripServerKeys(serverProperties.DeepClone())!,
+            ServerProperties = serverProperties,
+            Localization = localization,
+            LocalizationVersion = locVersion,
+            Languages = languages,
+            LobbyRegions = lobby,
+            RealtimeRegions = realtime,
+            OptimalDownloadIndex = optimal,
+            NamedProperties = namedProperties,
+            Manifest = entries,
+        };
+    }
+
+    private static void CheckCharacters(Seed seed, JsonArray? characters)
+    {
+        if (characters is not { Count: > 0 })
+        {
+            seed.Fail(CharactersFile, "$.Characters", "at least one character");
+            return;
+        }
+        for (int c = 0; c < characters.Count; c++)
+        {
+            string at = $"$.Characters[{c}]";
+            if (characters[c] is not JsonObject character)
+            {
+                seed.Fail(CharactersFile, at, "must be an object");
+                continue;
+            }
+            if (!character.ContainsKey("ingame")) seed.Fail(CharactersFile, at + ".ingame", "required");
+            string? cost = CostType(character);
+            if (cost == null || !CharacterCosts.Contains(cost)) seed.Fail(CharactersFile, at + ".unlock.type", "one of " + string.Join("/", CharacterCosts));
+            if (c == 0 && cost != "FREE") seed.Fail(CharactersFile, at + ".unlock.type", "the first character is FREE");
+            var skins = character["skins"] as JsonArray;
+            if (skins is not { Count: > 0 })
+            {
+                seed.Fail(CharactersFile, at + ".skins", "at least one skin");
+                continue;
+            }
+            for (int s = 0; s < skins.Count; s++)
+            {
+                string skinAt = $"{at}.skins[{s}]";
+                if (skins[s] is not JsonObject skin)
+                {
+                    seed.Fail(CharactersFile, skinAt, "must be an object");
+                    continue;
+                }
+                // Skin cost types are matched in exact case by the client.
+                string? skinCost = CostType(skin);
+                if (skinCost == null || !CharacterCosts.Contains(skinCost, StringComparer.Ordinal))
+                    seed.Fail(CharactersFile, skinAt + ".unlock.type", "one of " + string.Join("/", CharacterCosts) + " in exact case");
+                if (c == 0 && s == 0 && skinCost != "FREE") seed.Fail(CharactersFile, skinAt + ".unlock.type", "the first skin of the first character is FREE");
+                if (skin["url_bundle"] is JsonValue bundle && !SafeBundlePath(bundle.ToString()))
+                    seed.Fail(CharactersFile, skinAt + ".url_bundle", "safe path segments only ([A-Za-z0-9_.-], no \"..\", no leading \"/\")");
+                if (skin["items"] is JsonArray items)
+                    for (int i = 0; i < items.Count; i++)
+                        if (items[i] is not JsonObject item || CostType(item) is not string itemCost || !ItemCosts.Contains(itemCost, StringComparer.Ordinal))
+                            seed.Fail(CharactersFile, $"{skinAt}.items[{i}].unlock.type", "one of " + string.Join("/", ItemCosts));
+            }
+        }
+    }
+
+    private static string? CostType(JsonObject o) =>
+        o["unlock"] is JsonObject unlock && unlock["type"] is JsonValue v && v.GetValueKind() == JsonValueKind.String ? v.GetValue<string>() : null;
+
+    public static bool SafeBundlePath(string path)
+    {
+        if (path.Length == 0 || path.StartsWith('/')) return false;
+        foreach (var segment in path.Split('/'))
+            if (segment is "" or "." or ".." || !SafeSegment().IsMatch(segment)) return false;
+        return true;
+    }
+
+    /// <summary>Every string that is an address uses http or https; https only when the service runs with TLS.</summary>
+    private static void CheckUrls(Seed seed, string file, string path, JsonNode? node, bool requireHttps)
+    {
+        switch (node)
+        {
+            case JsonObject o:
+                foreach (var (key, value) in o) CheckUrls(seed, file, path + "." + key, value, requireHttps);
+                break;
+            case JsonArray a:
+                for (int i = 0; i < a.Count; i++) CheckUrls(seed, file, $"{path}[{i}]", a[i], requireHttps);
+                break;
+            case JsonValue v when v.GetValueKind() == JsonValueKind.String:
+                var text = v.GetValue<string>();
+                if (text.StartsWith(PublicBaseToken, StringComparison.Ordinal)) return;
+                int scheme = text.IndexOf("://", StringComparison.Ordinal);
+                if (scheme < 0) return;
+                var name = text[..scheme].ToLowerInvariant();
+                if (name != "https" && (requireHttps || name != "http"))
+                    seed.Fail(file, path, requireHttps ? "an https address (the service runs with TLS)" : "an http or https address");
+                break;
+        }
+    }
+
+    private static (JsonObject Table, List<string> Languages, JsonObject English, string Version) LoadLocalisation(Seed seed)
+    {
+        var table = new JsonObject();
+        var languages = new List<string>();
+        var english = new JsonObject();
+        var folder = Path.Combine(seed.Root, LocalisationFolder);
+        var files = Directory.Exists(folder) ? Directory.GetFiles(folder, "*.json").Order(StringComparer.Ordinal).ToList() : [];
+        using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+        foreach (var file in files)
+        {
+            string lang = Path.GetFileNameWithoutExtension(file);
+            string relative = LocalisationFolder + "/" + Path.GetFileName(file);
+            var texts = seed.Object(relative);
+            if (texts == null) continue;
+            hash.AppendData(Encoding.UTF8.GetBytes(lang + "\n" + File.ReadAllText(file) + "\n"));
+            languages.Add(lang);
+            if (lang == "en") english = texts;
+            foreach (var (key, value) in texts)
+            {
+                if (value is not JsonValue v || v.GetValueKind() != JsonValueKind.String)
+                {
+                    seed.Fail(relative, "$." + key, "a text");
+                    continue;
+                }
+                if (table[key] is not JsonObject entry) table[key] = entry = new JsonObject();
+                entry[lang] = v.GetValue<string>();
+            }
+        }
+        if (!languages.Contains("en")) seed.Fail(LocalisationFolder + "/en.json", "$", "the English table is required");
+        return (table, languages, english, Convert.ToHexStringLower(hash.GetHashAndReset())[..16]);
+    }
+
+    /// <summary>Every comic amount a chest can hand out has its "Chest_OpenPuzzleAdded&lt;n&gt;" text.</summary>
+    private static void CheckChestKeys(Seed seed, JsonObject? chests, JsonObject english)
+    {
+        if (chests?["kinds"] is not JsonArray kinds) return;
+        for (int k = 0; k < kinds.Count; k++)
+        {
+            if (kinds[k]?["pool"] is not JsonArray pool) continue;
+            for (int p = 0; p < pool.Count; p++)
+            {
+                if (pool[p] is not JsonObject entry || entry["item_type"]?.ToString() != "BF_Comic") continue;
+                var data = new BackendData(entry);
+                long min = data.GetLong("min") ?? 0, max = data.GetLong("max") ?? 0;
+                for (long n = min; n <= max && n - min < 1000; n++)
+                    if (!english.ContainsKey("Chest_OpenPuzzleAdded" + n.ToString(CultureInfo.InvariantCulture)))
+                        seed.Fail(ChestsFile, $"$.kinds[{k}].pool[{p}]", $"English text \"Chest_OpenPuzzleAdded{n}\" is missing");
+            }
+        }
+    }
+
+    private static (List<LobbyRegion>, List<string>, int) LoadRegions(Seed seed, JsonObject regions)
+    {
+        var lobby = new List<LobbyRegion>();
+        if (regions["lobby_regions"] is JsonArray list)
+            for (int i = 0; i < list.Count; i++)
+            {
+                var o = BackendData.From(list[i]);
+                if (o.GetString("name") is string name && name.Length > 0) lobby.Add(new LobbyRegion(name, o.GetString("live_group") ?? name + "_LIVE"));
+                else seed.Fail(RegionsFile, $"$.lobby_regions[{i}].name", "required");
+            }
+        if (lobby.Count == 0) seed.Fail(RegionsFile, "$.lobby_regions", "at least one lobby region");
+        var realtime = (regions["realtime_regions"] as JsonArray)?.Select(r => r?.ToString() ?? "").Where(r => r.Length > 0).ToList() ?? [];
+        if (realtime.Count == 0) seed.Fail(RegionsFile, "$.realtime_regions", "the realtime region list is not empty");
+        int optimal = new BackendData(regions).GetInt("optimal_index") ?? 1;
+        return (lobby, realtime, optimal);
+    }
+
+    private static List<ManifestEntry> LoadManifest(Seed seed, JsonObject? manifest)
+    {
+        var entries = new List<ManifestEntry>();
+        if (manifest?["files"] is not JsonArray files) return entries;
+        for (int i = 0; i < files.Count; i++)
+        {
+            var o = BackendData.From(files[i]);
+            string path = o.GetString("path") ?? "", sha = o.GetString("sha256") ?? "";
+            if (!SafeBundlePath(path)) seed.Fail(ManifestFile, $"$.files[{i}].path", "safe path segments only");
+            else if (!Sha256Hex().IsMatch(sha)) seed.Fail(ManifestFile, $"$.files[{i}].sha256", "64 lower-case hex digits");
+            else entries.Add(new ManifestEntry(path, sha, o.GetLong("size") ?? 0));
+        }
+        return entries;
+    }
+
+    /// <summary>Drops every key starting with "srv_": those never leave the service.</summary>
+    public static JsonNode? StripServerKeys(JsonNode? node)
+    {
+        switch (node)
+        {
+            case JsonObject o:
+                foreach (var key in o.Select(p => p.Key).Where(k => k.StartsWith("srv_", StringComparison.Ordinal)).ToList()) o.Remove(key);
+                foreach (var (_, value) in o) StripServerKeys(value);
+                break;
+            case JsonArray a:
+                foreach (var item in a) StripServerKeys(item);
+                break;
+        }
+        return node;
+    }
+
+    /// <summary>Writes the service's public address wherever a text holds "{public_base}".</summary>
+    private static JsonNode Resolve(JsonNode node, string publicBase)
+    {
+        var baseText = publicBase.EndsWith('/') ? publicBase : publicBase + "/";
+        switch (node)
+        {
+            case JsonObject o:
+                foreach (var key in o.Select(p => p.Key).ToList())
+                    if (Resolved(o[key], baseText) is string text) o[key] = text;
+                    else if (o[key] != null) Resolve(o[key]!, publicBase);
+                break;
+            case JsonArray a:
+                for (int i = 0; i < a.Count; i++)
+                    if (Resolved(a[i], baseText) is string text) a[i] = text;
+                    else if (a[i] != null) Resolve(a[i]!, publicBase);
+                break;
+        }
+        return node;
+    }
+
+    private static string? Resolved(JsonNode? node, string baseText) =>
+        node is JsonValue v && v.GetValueKind() == JsonValueKind.String && v.GetValue<string>().Contains(PublicBaseToken, StringComparison.Ordinal)
+            ? v.GetValue<string>().Replace(PublicBaseToken, baseText, StringComparison.Ordinal)
+            : null;
+
+    /// <summary>Reads seed files, recording a problem (file, path, rule) for each one that cannot be read.</summary>
+    private sealed class Seed(string root, List<SeedProblem> problems)
+    {
+        public string Root => root;
+
+        public void Fail(string file, string path, string rule) => problems.Add(new SeedProblem(file, path, rule));
+
+        public JsonObject? Object(string relative, bool optional = false)
+        {
+            var path = Path.Combine(root, relative);
+            if (!File.Exists(path))
+            {
+                if (!optional) Fail(relative, "$", "file missing");
+                return null;
+            }
+            try
+            {
+                if (JsonNode.Parse(File.ReadAllText(path)) is JsonObject o) return o;
+                Fail(relative, "$", "must be a JSON object");
+            }
+            catch (JsonException e)
+            {
+                Fail(relative, e.Path ?? "$", "not JSON (line " + (e.LineNumber + 1) + ")");
+            }
+            return null;
+        }
+    }
+}

@@ -1,0 +1,172 @@
+using System.Collections.Concurrent;
+using Brackenfall.Backend.Protocol;
+using Brackenfall.Backend.Service.Accounts;
+using Brackenfall.Backend.Service.Content;
+using Brackenfall.Backend.Service.Dispatch;
+using Brackenfall.Backend.Service.Security;
+using Brackenfall.Backend.Service.Storage;
+using Microsoft.Extensions.Logging;
+using Microsoft.Extensions.Logging.Abstractions;
+
+namespace Brackenfall.Backend.Service;
+
+/// <summary>How a service instance is set up.</summary>
+public sealed record BackendOptions
+{
+    /// <summary>The SQLite file of the store.</summary>
+    public required string DatabasePath { get; init; }
+
+    /// <summary>The seed folder (game properties, localisation, regions, ...).</summary>
+    public required string SeedDirectory { get; init; }
+
+    /// <summary>The address clients reach the service at, written into the served properties.</summary>
+    public string PublicBase { get; init; } = "http://embedded.backend/";
+
+    /// <summary>Set when the service is reached over TLS: every seeded URL must then be https.</summary>
+    public bool RequireHttps { get; init; }
+
+    public IClock Clock { get; init; } = SystemClock.Instance;
+    public ILoggerFactory Logging { get; init; } = NullLoggerFactory.Instance;
+    public int PasswordIterations { get; init; } = PasswordHasher.DefaultIterations;
+    public IExternalTokenValidator ExternalTokens { get; init; } = new DisabledExternalValidator();
+
+    /// <summary>Further handler modules (operations tooling, tests).</summary>
+    public IReadOnlyList<object> ExtraHandlers { get; init; } = [];
+}
+
+/// <summary>
+/// The backend service: knows nothing of sockets, consumes and produces frames through
+/// <see cref="IFrameChannel"/>s. Embedded in the game by default, or behind the network host.
+/// </summary>
+public sealed class BackendService : IAsyncDisposable
+{
+    private readonly ConcurrentDictionary<string, Connection> _live = new(StringComparer.Ordinal);
+    private readonly ConcurrentDictionary<Connection, Task> _connections = new();
+    private readonly CancellationTokenSource _stop = new();
+    private readonly BackendStore _store;
+    private readonly ILoggerFactory _logging;
+
+    private BackendService(BackendOptions options, BackendStore store, GameData data)
+    {
+        Options = options;
+        Clock = options.Clock;
+        _store = store;
+        _logging = options.Logging;
+        Data = data;
+        Passwords = new PasswordHasher(options.PasswordIterations);
+        Lockout = new LockoutTracker(Clock);
+        SessionLimiter = new RateLimiter(Clock, perSecond: 30, burst: 60);
+        SignInLimiter = new RateLimiter(Clock, perSecond: 10 / 60.0, burst: 10);
+        Loop = new CommandLoop(store, Clock, Deliver);
+        Dispatcher = new Dispatcher(this, _logging.CreateLogger("Brackenfall.Backend.Requests"));
+        Dispatcher.Register(new AccountHandlers());
+        Dispatcher.Register(new ContentHandlers());
+        foreach (var module in options.ExtraHandlers) Dispatcher.Register(module);
+    }
+
+    /// <summary>Opens the store, runs the migrations, loads and checks the seed and starts the loop.</summary>
+    /// <exception cref="SeedException">the seed breaks a rule; the service does not start</exception>
+    public static BackendService Start(BackendOptions options)
+    {
+        var data = SeedLoader.Load(options.SeedDirectory, options.PublicBase, options.RequireHttps);
+        var store = BackendStore.OpenSqlite(options.DatabasePath);
+        try
+        {
+            store.Migrate(options.Clock.NowMs);
+        }
+        catch
+        {
+            store.Dispose();
+            throw;
+        }
+        return new BackendService(options, store, data);
+    }
+
+    public BackendOptions Options { get; }
+    public IClock Clock { get; }
+    public GameData Data { get; }
+    public CommandLoop Loop { get; }
+    public Dispatcher Dispatcher { get; }
+    public PasswordHasher Passwords { get; }
+    public LockoutTracker Lockout { get; }
+    public RateLimiter SessionLimiter { get; }
+    public RateLimiter SignInLimiter { get; }
+    public IExternalTokenValidator ExternalTokens => Options.ExternalTokens;
+
+    /// <summary>A new in-process connection: the client's end of a frame pipe.</summary>
+    public IFrameChannel Connect(string remoteAddress = "embedded")
+    {
+        var (client, server) = FramePipe.Create();
+        Accept(server, remoteAddress);
+        return client;
+    }
+
+    /// <summary>Serves one channel (an in-process pipe or a network socket) until it closes.</summary>
+    public Task Accept(IFrameChannel channel, string remoteAddress)
+    {
+        var connection = new Connection(this, channel, remoteAddress, _logging.CreateLogger("Brackenfall.Backend.Connections"));
+        var run = connection.RunAsync(_stop.Token);
+        _connections[connection] = run;
+        return run;
+    }
+
+    /// <summary>Completes once every command queued so far has run.</summary>
+    public Task DrainAsync() => Loop.DrainAsync();
+
+    /// <summary>
+    /// After a sign-in has committed (on the loop): binds the connection, replays the device's
+    /// unacknowledged pushes in order and then delivers live. A connection the device had before
+    /// is told "replaced" and closed.
+    /// </summary>
+    internal void GoLive(CommandScope scope, Connection connection, string playerId, string deviceId, string sessionDigest)
+    {
+        scope.OnCommit(() =>
+        {
+            connection.Bind(playerId, deviceId, sessionDigest);
+            if (_live.TryGetValue(deviceId, out var older) && older != connection) older.Close(ByeReasons.Replaced);
+            _live[deviceId] = connection;
+        });
+        long now = Clock.NowMs;
+        scope.Execute("DELETE FROM push_outbox WHERE device_id = @d AND expires_at <= @n", ("d", deviceId), ("n", now));
+        var pending = scope.Store.Query("SELECT seq, kind, payload_json FROM push_outbox WHERE device_id = @d ORDER BY seq",
+            r => new PushFrame(r.GetInt64(0), r.GetString(1), CommandScope.ParsePayload(r.GetString(2))), ("d", deviceId));
+        scope.OnCommit(() =>
+        {
+            foreach (var push in pending) connection.Send(push);
+        });
+    }
+
+    internal Task AcknowledgeAsync(string deviceId, long seq) =>
+        Loop.RunAsync(scope => scope.Execute("DELETE FROM push_outbox WHERE device_id = @d AND seq <= @s", ("d", deviceId), ("s", seq)));
+
+    /// <summary>Live delivery after commit; a device with no live connection gets it on its next sign-in.</summary>
+    private void Deliver(string deviceId, PushFrame push)
+    {
+        if (_live.TryGetValue(deviceId, out var connection) && connection.State == Connection.Phase.Bound) connection.Send(push);
+    }
+
+    internal void Forget(Connection connection)
+    {
+        if (connection.DeviceId != null) _live.TryRemove(new KeyValuePair<string, Connection>(connection.DeviceId, connection));
+        _connections.TryRemove(connection, out _);
+        SessionLimiter.Forget(connection.Id);
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        await _stop.CancelAsync().ConfigureAwait(false);
+        foreach (var run in _connections.Values)
+        {
+            try
+            {
+                await run.ConfigureAwait(false);
+            }
+            catch (Exception e) when (e is OperationCanceledException)
+            {
+            }
+        }
+        await Loop.DisposeAsync().ConfigureAwait(false);
+        _store.Dispose();
+        _stop.Dispose();
+    }
+}

@@ -1,0 +1,122 @@
+using System.Diagnostics;
+using System.Reflection;
+using System.Text.RegularExpressions;
+using Brackenfall.Backend.Protocol;
+using Brackenfall.Backend.Service.Security;
+using Microsoft.Extensions.Logging;
+
+namespace Brackenfall.Backend.Service.Dispatch;
+
+/// <summary>
+/// Finds the handler of a request, makes the checks every handler shares (signed in, rate limits,
+/// attribute schema, dedupe key), runs it on the loop in one transaction and logs it redacted.
+/// </summary>
+public sealed partial class Dispatcher
+{
+    private sealed record Handler(string Name, RequestAttribute Info, AttrAttribute[] Schema, Func<RequestContext, Task<Reply>> Invoke);
+
+    private readonly Dictionary<string, Handler> _handlers = new(StringComparer.Ordinal);
+    private readonly BackendService _service;
+    private readonly ILogger _log;
+
+    internal Dispatcher(BackendService service, ILogger log)
+    {
+        _service = service;
+        _log = log;
+    }
+
+    public IEnumerable<string> Names => _handlers.Keys;
+
+    /// <summary>Registers every <see cref="RequestAttribute"/> method of a handler module.</summary>
+    public void Register(object module)
+    {
+        foreach (var method in module.GetType().GetMethods(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic))
+        {
+            var info = method.GetCustomAttribute<RequestAttribute>();
+            if (info == null) continue;
+            var schema = method.GetCustomAttributes<AttrAttribute>().ToArray();
+            Func<RequestContext, Task<Reply>> invoke;
+            if (method.ReturnType == typeof(Reply))
+            {
+                var sync = method.CreateDelegate<Func<RequestContext, Reply>>(module);
+                invoke = ctx => Task.FromResult(sync(ctx));
+            }
+            else
+                invoke = method.CreateDelegate<Func<RequestContext, Task<Reply>>>(module);
+            if (!_handlers.TryAdd(info.Name, new Handler(info.Name, info, schema, invoke)))
+                throw new InvalidOperationException($"two handlers for \"{info.Name}\"");
+        }
+    }
+
+    [GeneratedRegex("^[A-Za-z0-9_-]{22}$")]
+    private static partial Regex DedupeKey();
+
+    internal async Task<Reply> DispatchAsync(Connection connection, RequestFrame request)
+    {
+        var started = Stopwatch.GetTimestamp();
+        string name = request.Name;
+        Reply reply;
+        try
+        {
+            reply = await CheckAndRunAsync(connection, request, name).ConfigureAwait(false);
+        }
+        catch (Exception e)
+        {
+            // The transaction has rolled back; the failure is logged without the request's values.
+            _log.LogError("{Name} failed: {Error}", name, e.GetType().Name + ": " + e.Message);
+            reply = Reply.Fail(ErrorCodes.Internal);
+        }
+        // Ids are logged only as one-way tags, attribute values only redacted and at debug level.
+        _log.LogInformation("{Name} by {Player} in {Ms} ms: {Outcome}", name, Secrets.LogTag(connection.PlayerId),
+            (long)Stopwatch.GetElapsedTime(started).TotalMilliseconds, reply.ErrorCode ?? "ok");
+        if (_log.IsEnabled(LogLevel.Debug))
+            _log.LogDebug("{Name} attributes {Attrs}", name, Redactor.Attributes(name, request.Attrs));
+        return reply;
+    }
+
+    private async Task<Reply> CheckAndRunAsync(Connection connection, RequestFrame request, string name)
+    {
+        if (!_handlers.TryGetValue(name, out var handler)) return Reply.Fail(ErrorCodes.UnknownCode);
+        if (!handler.Info.BeforeSignIn && connection.PlayerId == null) return Reply.Fail(ErrorCodes.NotAuthenticated);
+        if (!_service.SessionLimiter.TryTake(connection.Id, out long wait)
+            || (name.StartsWith("auth.", StringComparison.Ordinal) && !_service.SignInLimiter.TryTake(connection.RemoteAddress, out wait)))
+        {
+            var limited = Reply.Fail(ErrorCodes.RateLimited);
+            limited.Errors.Set("retry_after_ms", wait);
+            return limited;
+        }
+        foreach (var attr in handler.Schema)
+            if (attr.Check(request.Attrs) != null)
+                return Reply.Fail(ErrorCodes.InvalidAttribute, "attribute", attr.Name);
+        string? key = request.Key;
+        if (key != null && !DedupeKey().IsMatch(key)) return Reply.Fail(ErrorCodes.InvalidAttribute, "attribute", "key");
+        if (request.Durable && key == null) return Reply.Fail(ErrorCodes.InvalidAttribute, "attribute", "key");
+
+        var ctx = new RequestContext(_service, connection, request);
+        if (handler.Info.OffLoop) return await handler.Invoke(ctx).ConfigureAwait(false);
+
+        // Sign-in replies carry a session token: they are never stored for a resend.
+        string? player = name.StartsWith("auth.", StringComparison.Ordinal) ? null : connection.PlayerId;
+        return await _service.Loop.RunAsync(scope =>
+        {
+            if (key != null && player != null)
+            {
+                var stored = scope.Store.Single("SELECT reply_json FROM request_dedupe WHERE player_id = @p AND dedupe_key = @k",
+                    r => r.GetString(0), ("p", player), ("k", key));
+                if (stored != null) return Reply.FromStoredJson(stored);
+            }
+            var result = handler.Invoke(ctx.WithScope(scope)).GetAwaiter().GetResult();
+            if (key != null && player != null)
+                scope.Execute("INSERT INTO request_dedupe (player_id, dedupe_key, op_code, reply_json, created_at) VALUES (@p, @k, @c, @r, @t)",
+                    ("p", player), ("k", key), ("c", name), ("r", result.ToStoredJson()), ("t", ctx.Now));
+            Audit(scope, ctx, name, result);
+            return result;
+        }).ConfigureAwait(false);
+    }
+
+    /// <summary>One audit row per executed command, with no attribute values.</summary>
+    internal static void Audit(CommandScope scope, RequestContext ctx, string name, Reply result) =>
+        scope.Execute("INSERT INTO audit_log (entry_id, at, player_id, device_id, code, outcome, detail_json) VALUES (@e, @a, @p, @d, @c, @o, @j)",
+            ("e", Secrets.NewId()), ("a", ctx.Now), ("p", ctx.PlayerId), ("d", ctx.DeviceId), ("c", name),
+            ("o", result.ErrorCode ?? "ok"), ("j", "{}"));
+}

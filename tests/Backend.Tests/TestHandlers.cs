@@ -1,0 +1,33 @@
+using Brackenfall.Backend.Protocol;
+using Brackenfall.Backend.Service;
+using Brackenfall.Backend.Service.Dispatch;
+
+namespace Brackenfall.Backend.Tests;
+
+/// <summary>Handlers only the tests register: a push source and a handler that fails after writing.</summary>
+public sealed class TestHandlers
+{
+    [Request("test.push")]
+    [Attr("n", AttrType.Int, Required = true)]
+    private Reply Push(RequestContext ctx)
+    {
+        ctx.Tx.PushToPlayer(ctx.PlayerId!, PushKinds.Script, new BackendData().Set("ext", "TEST").Set("n", ctx.Attrs.GetInt("n")!.Value), TimeSpan.FromDays(7));
+        return Reply.Ok();
+    }
+
+    /// <summary>Pushes to the player from outside any request (as a timer or another player would).</summary>
+    public static Task PushAsync(BackendService service, string playerId, int n, TimeSpan ttl) =>
+        service.Loop.RunAsync(scope =>
+        {
+            scope.PushToPlayer(playerId, PushKinds.Script, new BackendData().Set("ext", "TEST").Set("n", n), ttl);
+            return 0;
+        });
+
+    [Request("test.fail_after_write")]
+    private Reply FailAfterWrite(RequestContext ctx)
+    {
+        ctx.Tx.Execute("UPDATE players SET segment_bundle = 'written' WHERE player_id = @p", ("p", ctx.PlayerId));
+        ctx.Tx.PushToPlayer(ctx.PlayerId!, PushKinds.Script, new BackendData().Set("ext", "TEST"), TimeSpan.FromDays(7));
+        throw new InvalidOperationException("a handler fault after its writes");
+    }
+}
