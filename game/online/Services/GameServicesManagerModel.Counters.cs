@@ -96,9 +96,12 @@ public partial class GameServicesManagerModel
     {
         var sent = new List<LogEventBuffer>();
         int acknowledged = 0;
-        for (int i = 0; i < event_buffer.Count; i++)
+        // Entries leave the buffer as their replies arrive, and new ones may be recorded meanwhile,
+        // so the walk takes the first entry it has not visited yet instead of an index.
+        var visited = new HashSet<LogEventBuffer>(ReferenceEqualityComparer.Instance);
+        for (int i = 0; event_buffer.FirstOrDefault(e => !visited.Contains(e)) is { } entry; i++)
         {
-            var entry = event_buffer[i];
+            visited.Add(entry);
             Log.Warning($"LogBuffedEvents: {entry.code} {entry.amount} {i}/{event_buffer.Count}");
             if (entry.in_flight || entry.batch <= 0) continue;
             entry.sent_batch = entry.batch;
