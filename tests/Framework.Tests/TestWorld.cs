@@ -41,7 +41,14 @@ public sealed class TestWorld : IDisposable
     public string ServerFolder { get; }
     public string DataFolder { get; }
     public ConfigurationAsset Record { get; }
-    public EngineLoop Loop { get; }
+    public EngineLoop Loop { get; private set; }
+
+    /// <summary>Starts the program anew on the same device: a new engine loop over the same data folder.</summary>
+    public void Restart()
+    {
+        Loop.Shutdown();
+        Loop = new EngineLoop(new EngineOptions { DataDirectory = DataFolder, ContentDirectory = RepositoryContent });
+    }
     public BundleServer? Server { get; private set; }
 
     public string LocalPath => Record.AssetBundlesLocalPath;
