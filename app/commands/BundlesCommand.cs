@@ -44,11 +44,12 @@ public static class BundlesCommand
         var dir = CommandOptions.Text("--dir", "DIR", "the folder to serve (the --out folder of bundles build)");
         var port = CommandOptions.Int("--port", "N", $"the port on 127.0.0.1, default {DefaultPort}", DefaultPort, min: 1, max: 65535);
         var serve = new Command("serve", "serve a bundle folder over HTTP on 127.0.0.1 until Ctrl+C") { dir, port };
-        serve.SetAction(result => Serve(new ServeRequest
+        // Ctrl+C reaches the server through the action's cancellation token.
+        serve.SetAction((result, cancel) => Task.FromResult(Serve(new ServeRequest
         {
             Dir = result.GetValue(dir) ?? throw new CommandLineException("--dir DIR is needed"),
             Port = result.GetValue(port),
-        }, result.InvocationConfiguration.Output));
+        }, result.InvocationConfiguration.Output, cancel)));
 
         return new Command("bundles", "build and serve the asset bundles of the framework's start-up") { build, serve };
     }
@@ -84,8 +85,15 @@ public static class BundlesCommand
         }
         output.WriteLine($"serving {server.Root} at {server.Address} (Ctrl+C stops)");
         output.Flush();
-        server.WaitForShutdownAsync(cancel).GetAwaiter().GetResult();
+        try
+        {
+            server.WaitForShutdownAsync(cancel).GetAwaiter().GetResult();
+        }
+        catch (OperationCanceledException)
+        {
+        }
         server.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        output.WriteLine("result served=stopped");
         return 0;
     }
 
