@@ -16,34 +16,26 @@ public static class CipherManager
     private const string EmptyKey = "A given key is an empty or a length error";
     private const string EmptyIv = "A given initial vector is an empty or a length error";
 
-    public static byte[]? Encrypt(byte[]? bytes, string key, string lv, EnryptType enryptType)
-    {
-        if (bytes == null || bytes.Length == 0) return null;
-        var k = Encoding.UTF8.GetBytes(key);
-        var iv = Encoding.UTF8.GetBytes(lv);
-        return enryptType switch
-        {
-            EnryptType.AES => AES_Encrypt(bytes, k, iv),
-            EnryptType.AES_MD5 => AES_MD5_Encrypt(bytes, k, iv),
-            EnryptType.DES => DES_Encrypt(bytes, k, iv),
-            EnryptType.TripleDES => TripleDES_Encrypt(bytes, k, iv),
-            _ => null,
-        };
-    }
+    public static byte[]? Encrypt(byte[]? bytes, string key, string lv, EnryptType enryptType) => Run(bytes, key, lv, enryptType, encrypt: true);
 
-    public static byte[]? Decrypt(byte[]? bytes, string key, string lv, EnryptType enryptType)
+    public static byte[]? Decrypt(byte[]? bytes, string key, string lv, EnryptType enryptType) => Run(bytes, key, lv, enryptType, encrypt: false);
+
+    private static byte[]? Run(byte[]? bytes, string key, string lv, EnryptType enryptType, bool encrypt)
     {
         if (bytes == null || bytes.Length == 0) return null;
-        var k = Encoding.UTF8.GetBytes(key);
-        var iv = Encoding.UTF8.GetBytes(lv);
-        return enryptType switch
+        Func<byte[], byte[], byte[], byte[]>? scheme = (enryptType, encrypt) switch
         {
-            EnryptType.AES => AES_Decrypt(bytes, k, iv),
-            EnryptType.AES_MD5 => AES_MD5_Decrypt(bytes, k, iv),
-            EnryptType.DES => DES_Decrypt(bytes, k, iv),
-            EnryptType.TripleDES => TripleDES_Decrypt(bytes, k, iv),
+            (EnryptType.AES, true) => AES_Encrypt,
+            (EnryptType.AES, false) => AES_Decrypt,
+            (EnryptType.AES_MD5, true) => AES_MD5_Encrypt,
+            (EnryptType.AES_MD5, false) => AES_MD5_Decrypt,
+            (EnryptType.DES, true) => DES_Encrypt,
+            (EnryptType.DES, false) => DES_Decrypt,
+            (EnryptType.TripleDES, true) => TripleDES_Encrypt,
+            (EnryptType.TripleDES, false) => TripleDES_Decrypt,
             _ => null,
         };
+        return scheme?.Invoke(bytes, Encoding.UTF8.GetBytes(key), Encoding.UTF8.GetBytes(lv));
     }
 
     /// <summary>Folds bytes into <paramref name="length"/> slots by byte sums modulo 256; null for a length outside 1 to 1024.</summary>
@@ -75,32 +67,27 @@ public static class CipherManager
         return RunKeyed(Aes.Create, 128, MD5.HashData(key), MD5.HashData(lv), encryptBytes, encrypt: false);
     }
 
-    public static byte[]? RSAEncrypt(byte[] dataToEncrypt, RSAParameters rasKeyInfo, bool doOAEP_Padding)
-    {
-        try
-        {
-            using var rsa = RSA.Create();
-            rsa.ImportParameters(rasKeyInfo);
-            return rsa.Encrypt(dataToEncrypt, doOAEP_Padding ? RSAEncryptionPadding.OaepSHA1 : RSAEncryptionPadding.Pkcs1);
-        }
-        catch (CryptographicException e)
-        {
-            Log.Info(e.Message);
-            return null;
-        }
-    }
+    /// <summary>RSA with OAEP (SHA-1) or PKCS #1 v1.5 padding; a cryptographic failure is logged as information (its message) and gives none.</summary>
+    public static byte[]? RSAEncrypt(byte[] dataToEncrypt, RSAParameters rasKeyInfo, bool doOAEP_Padding) =>
+        WithRsa(rasKeyInfo, rsa => rsa.Encrypt(dataToEncrypt, Padding(doOAEP_Padding)), e => e.Message);
 
-    public static byte[]? RSADecrypt(byte[] dataToDecrypt, RSAParameters rsaKeyInfo, bool doOAEP_Padding)
+    /// <summary>The inverse of <see cref="RSAEncrypt"/>; a cryptographic failure is logged with its full description.</summary>
+    public static byte[]? RSADecrypt(byte[] dataToDecrypt, RSAParameters rsaKeyInfo, bool doOAEP_Padding) =>
+        WithRsa(rsaKeyInfo, rsa => rsa.Decrypt(dataToDecrypt, Padding(doOAEP_Padding)), e => e.ToString());
+
+    private static RSAEncryptionPadding Padding(bool oaep) => oaep ? RSAEncryptionPadding.OaepSHA1 : RSAEncryptionPadding.Pkcs1;
+
+    private static byte[]? WithRsa(RSAParameters key, Func<RSA, byte[]> run, Func<CryptographicException, string> describe)
     {
         try
         {
             using var rsa = RSA.Create();
-            rsa.ImportParameters(rsaKeyInfo);
-            return rsa.Decrypt(dataToDecrypt, doOAEP_Padding ? RSAEncryptionPadding.OaepSHA1 : RSAEncryptionPadding.Pkcs1);
+            rsa.ImportParameters(key);
+            return run(rsa);
         }
         catch (CryptographicException e)
         {
-            Log.Info(e.ToString());
+            Log.Info(describe(e));
             return null;
         }
     }

@@ -51,7 +51,7 @@ public sealed class TestWorld : IDisposable
     }
     public BundleServer? Server { get; private set; }
 
-    public string LocalPath => Record.AssetBundlesLocalPath;
+    public string LocalPath => Record.LocalPathUnder(DataFolder);
     public string ServerBundles => Record.LocalPathUnder(ServerFolder);
     public string ManifestName => Record.PlatformFolderName;
 

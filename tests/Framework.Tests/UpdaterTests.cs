@@ -17,9 +17,18 @@ public class UpdaterTests
         return world;
     }
 
+    /// <summary>A served world whose device has been through one successful start-up.</summary>
+    private static async Task<TestWorld> InstalledAsync()
+    {
+        var world = await ServedAsync();
+        Assert.True(StartUp(world).Start.HandedOver);
+        return world;
+    }
+
     /// <summary>Runs the framework scene until the start-up hands over or stops with an error.</summary>
     private static (AppStartManager Start, AssetBundleUpdateManager Updater) StartUp(TestWorld world, List<string>? labels = null)
     {
+        world.Loop.MakeCurrent(); // a loop made inside an awaited call is not current here
         var start = FrameworkTestScene.Populate();
         var updater = AssetBundleUpdateManager.GetInstance()!;
         world.RunUntil(() =>
@@ -40,7 +49,6 @@ public class UpdaterTests
     public async Task First_installation_downloads_every_bundle_and_shows_the_test_panel(bool cipher)
     {
         using var world = await ServedAsync(cipher);
-        world.Loop.MakeCurrent(); // the loop was made inside an awaited call
         var labels = new List<string>();
         var (start, _) = StartUp(world, labels);
         Assert.True(start.HandedOver, start.Error);
@@ -58,9 +66,7 @@ public class UpdaterTests
     [Fact]
     public async Task An_update_fetches_changed_and_new_bundles_and_deletes_removed_ones()
     {
-        using var world = await ServedAsync();
-        world.Loop.MakeCurrent(); // the loop was made inside an awaited call
-        Assert.True(StartUp(world).Start.HandedOver);
+        using var world = await InstalledAsync();
         var before = world.Server!.Requests.Count;
 
         world.AddTemplate("Extra/Old", "changed");
@@ -83,9 +89,7 @@ public class UpdaterTests
     [Fact]
     public async Task Equal_manifests_download_nothing_and_still_hand_over()
     {
-        using var world = await ServedAsync();
-        world.Loop.MakeCurrent(); // the loop was made inside an awaited call
-        Assert.True(StartUp(world).Start.HandedOver);
+        using var world = await InstalledAsync();
         var before = world.Server!.Requests.Count;
         using var log = Log.Capture();
         world.Restart();
@@ -97,9 +101,7 @@ public class UpdaterTests
     [Fact]
     public async Task A_corrupted_download_is_refused_and_the_old_set_stays()
     {
-        using var world = await ServedAsync();
-        world.Loop.MakeCurrent(); // the loop was made inside an awaited call
-        Assert.True(StartUp(world).Start.HandedOver);
+        using var world = await InstalledAsync();
         var installed = TestWorld.Snapshot(world.LocalPath);
         world.AddTemplate("Extra/Old", "changed");
         world.BuildServer();
@@ -117,7 +119,6 @@ public class UpdaterTests
     public async Task A_hostile_bundle_name_refuses_the_manifest_and_writes_nothing()
     {
         using var world = await ServedAsync(cipher: false);
-        world.Loop.MakeCurrent(); // the loop was made inside an awaited call
         var manifest = File.ReadAllText(world.ServerBundles + "/" + world.ManifestName);
         File.WriteAllText(world.ServerBundles + "/" + world.ManifestName, manifest.Replace("\"extra/old.bundle\"", "\"../../../escape.bundle\""));
 
@@ -129,11 +130,21 @@ public class UpdaterTests
     }
 
     [Fact]
-    public async Task An_interrupted_update_keeps_the_old_set_and_resumes_without_fetching_again()
+    public async Task A_manifest_made_with_another_key_is_reported_on_the_progress_screen()
     {
         using var world = await ServedAsync();
-        world.Loop.MakeCurrent(); // the loop was made inside an awaited call
-        Assert.True(StartUp(world).Start.HandedOver);
+        world.Record.AssetBundleEncryptKey = "another key";
+        var (start, updater) = StartUp(world);
+        Assert.False(start.HandedOver);
+        Assert.True(updater.ErrorMessage?.Contains("cannot be deciphered"), updater.ErrorMessage);
+        Assert.Equal(updater.ErrorMessage, UIShowUpdateAssetBundlesProgress.GetInstance()!.LabelText);
+        Assert.False(Directory.Exists(world.LocalPath));
+    }
+
+    [Fact]
+    public async Task An_interrupted_update_keeps_the_old_set_and_resumes_without_fetching_again()
+    {
+        using var world = await InstalledAsync();
         var installed = TestWorld.Snapshot(world.LocalPath);
         world.AddTemplate("Extra/Old", "changed");
         world.AddTemplate("Extra/New", "new");
@@ -161,9 +172,7 @@ public class UpdaterTests
     [Fact]
     public async Task An_unreachable_server_stops_at_the_progress_screen_with_a_message()
     {
-        using var world = await ServedAsync();
-        world.Loop.MakeCurrent(); // the loop was made inside an awaited call
-        Assert.True(StartUp(world).Start.HandedOver);
+        using var world = await InstalledAsync();
         var installed = TestWorld.Snapshot(world.LocalPath);
         await world.Server!.DisposeAsync();
         world.Restart();
@@ -177,7 +186,6 @@ public class UpdaterTests
     public async Task The_server_refuses_paths_outside_its_folder()
     {
         using var world = await ServedAsync();
-        world.Loop.MakeCurrent(); // the loop was made inside an awaited call
         File.WriteAllText(Path.Combine(world.Root, "secret.txt"), "outside");
         using var client = new HttpClient();
         var response = await client.GetAsync(new Uri(world.Server!.Address, "/%2e%2e/secret.txt"));
