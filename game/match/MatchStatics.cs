@@ -2,23 +2,8 @@ using Brackenfall.Game.Online;
 
 namespace Brackenfall.Game.Match;
 
-/// <summary>The current match's mode, as the online services read it.</summary>
-public static partial class BFMT_MatchChallenge
-{
-    private sealed class State
-    {
-        public BFMT_MatchMode mode;
-    }
-
-    public static BFMT_MatchMode _current_match_mode
-    {
-        get => PerLoop<State>.Current.mode;
-        set => PerLoop<State>.Current.mode = value;
-    }
-}
-
 /// <summary>The survival run's flags the online services read.</summary>
-public static partial class BFMT_SurvivalMatch
+public partial class BFMT_SurvivalMatch
 {
     private sealed class State
     {
