@@ -11,12 +11,13 @@ internal sealed class FightSceneLoop : IDisposable
 {
     private readonly string _data = Path.Combine(Path.GetTempPath(), "brackenfall-app-tests", Guid.NewGuid().ToString("N"));
 
-    public FightSceneLoop(FightRoster roster, int width = 1280, int height = 720, Opponent opponent = Opponent.RandomButtons)
+    /// <param name="contentDirectory">Where the loop loads textures and sounds; none by default.</param>
+    public FightSceneLoop(FightRoster roster, int width = 1280, int height = 720, Opponent opponent = Opponent.RandomButtons, string? contentDirectory = null)
     {
         Loop = new EngineLoop(new EngineOptions
         {
             DataDirectory = _data,
-            ContentDirectory = Path.Combine(_data, "no-content"),
+            ContentDirectory = contentDirectory ?? Path.Combine(_data, "no-content"),
             ScreenWidth = width,
             ScreenHeight = height,
         });

@@ -17,10 +17,14 @@ internal static class TestRoster
     public static FightRoster Build(params int[] healths) => Build(null, healths);
 
     /// <summary>Fighters that list <paramref name="profile"/> as their computer-opponent profile.</summary>
-    public static FightRoster Build(BFE_AI? profile, params int[] healths)
+    public static FightRoster Build(BFE_AI? profile, params int[] healths) => Build(profile, [], healths);
+
+    /// <summary>Fighters next to <paramref name="records"/> (entity templates, for example), which keep their own GUIDs.</summary>
+    public static FightRoster Build(BFE_AI? profile, IEnumerable<AssetObject> records, params int[] healths)
     {
         var db = new AssetDB();
         if (profile != null) Add(db, profile);
+        foreach (var record in records) db.Add(record);
         var fighters = new List<string>();
         foreach (var hp in healths)
         {
