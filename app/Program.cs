@@ -18,16 +18,17 @@ public static class Program
     /// The window's first scenes: the loading screen while the fight content loads, then the local
     /// fight, or the title screen when its content cannot be loaded. With <paramref name="wait"/>
     /// the second frame waits for the content (see <see cref="LoadingScene.Show"/>). With
-    /// <paramref name="twoPlayers"/> player 2 is a second local player, not the computer.
+    /// <paramref name="twoPlayers"/> player 2 is a second local player, not the computer; a
+    /// <paramref name="script"/> plays both players' buttons.
     /// </summary>
-    internal static void OpenFirstScene(EngineLoop loop, bool wait = false, bool twoPlayers = false)
+    internal static void OpenFirstScene(EngineLoop loop, bool wait = false, bool twoPlayers = false, Game.InputScript? script = null)
     {
         string? root = loop.Content.RootDirectory;
         LoadingScene.Show(loop, () =>
         {
             var roster = FightRoster.TryLoad(root, out string? problem);
             return (Roster: roster, Problem: problem);
-        }, loaded => OpenFight(loop, loaded.Roster, loaded.Problem, twoPlayers), wait);
+        }, loaded => OpenFight(loop, loaded.Roster, loaded.Problem, twoPlayers, script), wait);
     }
 
     /// <summary>The framework's start-up scene: the bundle update's progress screen, then its test panel.</summary>
@@ -37,7 +38,7 @@ public static class Program
         loop.SceneRegistry.Load(Framework.FrameworkTestScene.Name);
     }
 
-    private static void OpenFight(EngineLoop loop, FightRoster? roster, string? problem, bool twoPlayers)
+    private static void OpenFight(EngineLoop loop, FightRoster? roster, string? problem, bool twoPlayers, Game.InputScript? script)
     {
         if (roster == null)
         {
@@ -45,7 +46,7 @@ public static class Program
             StartScene.Register(loop);
             return;
         }
-        FightScene.Register(loop, roster, twoPlayers ? Opponent.LocalPlayer : null);
+        FightScene.Register(loop, roster, twoPlayers ? Opponent.LocalPlayer : null, script);
         loop.SceneRegistry.Load(FightScene.Name);
     }
 }

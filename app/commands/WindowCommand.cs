@@ -22,10 +22,11 @@ public static class WindowCommand
         var twoPlayers = CommandOptions.Switch("--two-players", "player 2 is a second local player (the second key block or a second game pad), not the computer");
         var scene = CommandOptions.Text("--scene", "NAME", $"open another first scene: \"{FrameworkTestScene.Name}\" starts the asset-bundle framework against its bundle server");
         scene.AcceptOnlyFromAmong(FrameworkTestScene.Name);
+        var inputs = CommandOptions.Text("--inputs", "FILE", "both players play a script of per-tick buttons (the fight command's script format) instead of the keyboard and the computer");
 
         var root = new RootCommand("Brackenfall, a 2D one-on-one fighting game. With no command it opens the game window on a local fight; a command runs without a window and prints one result line last.")
         {
-            screenshot, frames, fullScreen, size, twoPlayers, scene,
+            screenshot, frames, fullScreen, size, twoPlayers, scene, inputs,
         };
         root.SetAction(result =>
         {
@@ -33,6 +34,7 @@ public static class WindowCommand
             if (result.Given(frames) && path == null) throw new CommandLineException("--frames counts the frames before a screenshot; add --screenshot FILE");
             if (path != null && string.IsNullOrWhiteSpace(path)) throw new CommandLineException("--screenshot needs a file name");
             var (width, height) = result.GetValue(size) is { } text ? ParseSize(text) : (Defaults.Width, Defaults.Height);
+            var script = result.GetValue(inputs) is { } file ? FightCommand.LoadScript(file) : null;
             return DesktopHost.Run(new DesktopOptions
             {
                 Width = width,
@@ -43,7 +45,7 @@ public static class WindowCommand
                 // A screenshot run's frames are counted from the start, so they wait for the content.
                 Setup = result.GetValue(scene) == FrameworkTestScene.Name
                     ? Program.OpenFrameworkScene
-                    : loop => Program.OpenFirstScene(loop, wait: path != null, twoPlayers: result.GetValue(twoPlayers)),
+                    : loop => Program.OpenFirstScene(loop, wait: path != null, twoPlayers: result.GetValue(twoPlayers), script: script),
             });
         });
         return root;

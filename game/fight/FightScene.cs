@@ -18,16 +18,19 @@ public static class FightScene
     /// <summary>Seed of the fight and of the random opponent, so a window run can be repeated.</summary>
     public const int Seed = 1;
 
-    /// <summary>Registers the scene; player 2 is <paramref name="opponent"/>, or chosen by <see cref="FightRoster.ChooseOpponent"/>.</summary>
-    public static void Register(EngineLoop loop, FightRoster roster, Opponent? opponent = null)
+    /// <summary>
+    /// Registers the scene; player 2 is <paramref name="opponent"/>, or chosen by
+    /// <see cref="FightRoster.ChooseOpponent"/>; a <paramref name="script"/> plays both players' buttons instead.
+    /// </summary>
+    public static void Register(EngineLoop loop, FightRoster roster, Opponent? opponent = null, InputScript? script = null)
     {
         ArgumentNullException.ThrowIfNull(loop);
         ArgumentNullException.ThrowIfNull(roster);
-        var chosen = opponent ?? roster.ChooseOpponent();
-        loop.SceneRegistry.Register(Name, scene => Build(scene, roster, chosen));
+        var chosen = script != null ? Opponent.LocalPlayer : opponent ?? roster.ChooseOpponent();
+        loop.SceneRegistry.Register(Name, scene => Build(scene, roster, chosen, script));
     }
 
-    private static void Build(Scene scene, FightRoster roster, Opponent opponent)
+    private static void Build(Scene scene, FightRoster roster, Opponent opponent, InputScript? script)
     {
         var camera = scene.CreateObject("Camera").AddComponent<Camera>();
         camera.BackgroundColor = new Color(0.07f, 0.08f, 0.11f);
@@ -66,7 +69,10 @@ public static class FightScene
 
         try
         {
-            runner.Run(roster.StartFight(input, opponent, Seed));
+            var session = roster.StartFight(input, opponent, Seed);
+            if (script != null)
+                for (var p = 0; p < session.Game.PlayerCount; p++) session.SetInputProvider(p, new ScriptedFightInputs(script));
+            runner.Run(session);
         }
         catch (Exception e)
         {
