@@ -15,6 +15,13 @@ public static class FightStage
     /// <summary>Colour behind the stage (seen only where no layer is drawn).</summary>
     public static readonly Color SkyColor = new(0.1f, 0.12f, 0.18f);
 
+    /// <summary>Content path of the fighters' shadow picture.</summary>
+    public const string ShadowPath = BattleGrounds.Root + "/shadow.png";
+
+    /// <summary>The shadow picture, 100 pixels a unit, centred; null (logged) without it.</summary>
+    public static Sprite? LoadShadow(ContentLibrary content) =>
+        content.Load<Texture>(ShadowPath) is { } t ? new Sprite(t, new PixelRect(0, 0, t.Width, t.Height), new Vector2(0.5f, 0.5f), 100f) : null;
+
     public static BattleCamera Install(EngineLoop loop, Scene scene, FightRunner? runner, int mapId)
     {
         var map = scene.CreateObject(BattleCamera.BackgroundName);

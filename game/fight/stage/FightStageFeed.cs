@@ -18,6 +18,9 @@ public sealed unsafe class FightStageFeed : Component
     private readonly float[] _health = [float.NaN, float.NaN];
 
     public FightRunner? Runner { get; set; }
+
+    /// <summary>Whether this feed writes the fighters' positions for the camera (off where the fight view does).</summary>
+    public bool PublishPositions { get; set; } = true;
     public BattleCamera? Camera { get; set; }
 
     /// <summary>The shadow picture; none draws a flat dark oval of rectangles.</summary>
@@ -35,8 +38,8 @@ public sealed unsafe class FightStageFeed : Component
             var index = team == BFE_Enum_CharacterTeam.Team_A ? 0 : team == BFE_Enum_CharacterTeam.Team_B ? 1 : -1;
             if (index < 0) continue;
             var position = new Vector3(c->Transform2D.Position.X.AsFloat, 0f, c->Transform2D.Position.Y.AsFloat);
-            if (index == 0) BattleCamera.A_position = position;
-            else BattleCamera.B_position = position;
+            if (PublishPositions && index == 0) BattleCamera.A_position = position;
+            else if (PublishPositions) BattleCamera.B_position = position;
             Body(index).Transform.Position = position;
             var health = c->BFE_CharacterMeter.HP_Recoverable.AsFloat;
             if (health < _health[index] - HeavyHit) Camera?.ShakeCamera(0.6f, 0f, 0.4f, 0.3f, true);
