@@ -268,7 +268,8 @@ public sealed class BattleCamera : Component
 
     // ----- every frame -----
 
-    protected override void OnLateUpdate()
+    // On the frame's update, so tweens (shakes) add their offsets after the follow step and are seen whole.
+    protected override void OnUpdate()
     {
         if (Runner?.Session?.FrameCurrent is not Frame f) return;
         Step(CameraFrame.Of(f));

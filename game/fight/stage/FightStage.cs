@@ -58,10 +58,22 @@ public static class FightStage
     private static void PlaySounds(Scene scene, BFB_BattleSceneAsset asset)
     {
         if (string.IsNullOrEmpty(asset.sound_bank)) return;
-        var audio = scene.CreateObject("Stage Sounds").AddComponent<AudioController>();
-        if (audio.LoadBank(asset.sound_bank) == 0) return;
-        if (asset.music.Length > 0) AudioToolkit.PlayMusic(asset.music, volume: 0.5f);
-        if (asset.ambience.Length > 0) AudioToolkit.PlayAmbience(asset.ambience, volume: 0.7f);
+        var obj = scene.CreateObject("Stage Sounds");
+        if (obj.AddComponent<AudioController>().LoadBank(asset.sound_bank) == 0) return;
+        obj.AddComponent<StageSounds>().Asset = asset;
+    }
+
+    /// <summary>Starts the stage's music and ambience once its sound bank is registered.</summary>
+    private sealed class StageSounds : Component
+    {
+        public BFB_BattleSceneAsset? Asset { get; set; }
+
+        protected override void OnStart()
+        {
+            if (Asset == null) return;
+            if (Asset.music.Length > 0) AudioToolkit.PlayMusic(Asset.music, volume: 0.5f);
+            if (Asset.ambience.Length > 0) AudioToolkit.PlayAmbience(Asset.ambience, volume: 0.7f);
+        }
     }
 
     /// <summary>The flash cover over the whole screen and the two edge covers, all hidden.</summary>
