@@ -30,11 +30,18 @@ public sealed class BFE_BGController : Component
 
     public BackgroundSkeleton? skeleton_anim;
 
+    private bool _initialised;
+
     protected override void OnStart() => Init();
 
-    /// <summary>Takes the skeleton, the resting position and whether a shake exists; runs at start.</summary>
+    /// <summary>
+    /// Takes the skeleton, the resting position and whether a shake exists, once: at start, or
+    /// earlier from the stage's builder, so a camera that already scrolled the layer cannot move its origin.
+    /// </summary>
     public void Init()
     {
+        if (_initialised) return;
+        _initialised = true;
         skeleton_anim = SceneObject.GetComponent<BackgroundSkeleton>();
         BG_origin_pos = Transform.LocalPosition;
         shake = skeleton_anim?.Data?.FindClip(Shake) != null;
