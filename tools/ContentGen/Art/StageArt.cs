@@ -225,7 +225,7 @@ internal static class StageArt
 
     private static Stage Harbour() => new("01", "sounds/stages/stage_01.json",
     [
-        new Layer("sky", 36f, 18f, 16f, 5.5f, -0.94f, -0.8f, (c, l) =>
+        new Layer("sky", 36f, 18f, 16f, 9.6f, -0.94f, -0.8f, (c, l) =>
         {
             Sky(c, l, DuskTop, DuskMiddle, DuskLow);
             using (var glow = new SKPaint { IsAntialias = true, Shader = SKShader.CreateRadialGradient(new SKPoint(22f, 5.5f), 5f, [new SKColor(0xff, 0xe6, 0xa8, 160), new SKColor(0xff, 0xe6, 0xa8, 0)], SKShaderTileMode.Clamp) })
@@ -235,7 +235,7 @@ internal static class StageArt
             Cloud(c, 27f, 14f, 1.0f, new SKColor(0xe8, 0x8e, 0x98), new SKColor(0xa8, 0x5c, 0x80), new SKColor(0xff, 0xd8, 0xc4));
             Cloud(c, 15f, 9f, 0.8f, new SKColor(0xfa, 0xbc, 0x96), new SKColor(0xd8, 0x82, 0x7e), new SKColor(0xff, 0xee, 0xd4));
         }),
-        new Layer("far", 44f, 7f, 32f, 1.6f, -0.75f, -0.55f, (c, l) =>
+        new Layer("far", 44f, 7f, 32f, 4.5f, -0.75f, -0.55f, (c, l) =>
         {
             // Two rows of hills, the back row paler with the haze.
             Ridge(c, l, 3.2f, 2.0f, 11, 3, new SKColor(0x8a, 0x5a, 0x86), new SKColor(0x6e, 0x46, 0x74), new SKColor(0xd8, 0x9c, 0xb0));
@@ -249,7 +249,7 @@ internal static class StageArt
             using var roof = new SKPath(); roof.MoveTo(30.55f, 5.9f); roof.LineTo(31.45f, 5.9f); roof.LineTo(31f, 6.4f); roof.Close();
             Cel(c, roof, new SKColor(0xc0, 0x44, 0x48), new SKColor(0x8e, 0x2e, 0x3e), new SKColor(0xff, 0x9a, 0x8a), 0.5f, 0.05f);
         }),
-        new Layer("near", 60f, 6f, 40f, 2.6f, -0.45f, -0.3f, (c, l) =>
+        new Layer("near", 60f, 6f, 40f, 4.2f, -0.45f, -0.3f, (c, l) =>
         {
             // Harbour houses with roofs and lit windows along the quay.
             var random = new Random(11);
@@ -351,7 +351,7 @@ internal static class StageArt
 
     private static Stage Lanterns() => new("02", "sounds/stages/stage_02.json",
     [
-        new Layer("sky", 36f, 18f, 16f, 5.5f, -0.94f, -0.8f, (c, l) =>
+        new Layer("sky", 36f, 18f, 16f, 9.6f, -0.94f, -0.8f, (c, l) =>
         {
             Sky(c, l, new SKColor(0x0e, 0x12, 0x2e), new SKColor(0x24, 0x2c, 0x5e), new SKColor(0x4a, 0x3e, 0x7a));
             var random = new Random(5);
@@ -363,7 +363,7 @@ internal static class StageArt
             Cel(c, moon, new SKColor(0xf2, 0xee, 0xdc), new SKColor(0xc8, 0xc4, 0xc0), SKColors.White, 0.62f, 0.06f);
             Cloud(c, 25f, 11.5f, 1.1f, new SKColor(0x5a, 0x5e, 0x98), new SKColor(0x3e, 0x40, 0x74), new SKColor(0x9c, 0xa4, 0xd8));
         }),
-        new Layer("far", 44f, 7f, 32f, 1.6f, -0.75f, -0.55f, (c, l) =>
+        new Layer("far", 44f, 7f, 32f, 4.5f, -0.75f, -0.55f, (c, l) =>
         {
             // Pagoda roofs and towers against the night, windows lit.
             var random = new Random(21);
@@ -376,7 +376,7 @@ internal static class StageArt
                 x += w + 0.3f + (float)random.NextDouble() * 1.2f;
             }
         }),
-        new Layer("near", 60f, 6f, 40f, 2.6f, -0.45f, -0.3f, (c, l) =>
+        new Layer("near", 60f, 6f, 40f, 4.2f, -0.45f, -0.3f, (c, l) =>
         {
             // Posts with a rope of paper lanterns swinging between them.
             for (var x = 2f; x < l.Width; x += 9f)
