@@ -18,6 +18,9 @@ public static class FightScene
     /// <summary>Seed of the fight and of the random opponent, so a window run can be repeated.</summary>
     public const int Seed = 1;
 
+    /// <summary>The map the window's fight is played on (its battle-ground bundle).</summary>
+    public static int MapId { get; set; }
+
     /// <summary>
     /// Registers the scene; player 2 is <paramref name="opponent"/>, or chosen by
     /// <see cref="FightRoster.ChooseOpponent"/>; a <paramref name="script"/> plays both players' buttons instead.
@@ -32,13 +35,16 @@ public static class FightScene
 
     private static void Build(Scene scene, FightRoster roster, Opponent opponent, InputScript? script)
     {
-        var camera = scene.CreateObject("Camera").AddComponent<Camera>();
-        camera.BackgroundColor = new Color(0.07f, 0.08f, 0.11f);
-
         var fight = scene.CreateObject("Fight");
         var input = AddLocalInput(fight, opponent == Opponent.LocalPlayer);
         var runner = fight.AddComponent<FightRunner>();
         ServicesDemoScene.AddSwitch(fight); // F9: the engine services demo
+        var camera = FightStage.Install(fight.Loop, scene, runner, MapId);
+        var feed = fight.AddComponent<FightStageFeed>();
+        feed.Runner = runner;
+        feed.Camera = camera;
+        feed.Shadow = FightStage.LoadShadow(fight.Loop.Content);
+        feed.PublishPositions = false; // the view publishes them
         var view = fight.AddComponent<BFE_MainGameView>();
         view.Runner = runner;
         var mixer = AudioMixer.For(fight.Loop);
@@ -51,7 +57,6 @@ public static class FightScene
         var lines = fight.AddComponent<HitboxLines>();
         view.Lines = lines;
         lines.Runner = runner;
-        lines.Camera = camera;
         lines.StageHalfWidth = roster.StageWidth;
 
         var canvasObject = scene.CreateUiObject("Canvas");
@@ -79,7 +84,6 @@ public static class FightScene
             Log.Exception("the fight could not start", e);
             runner.Stop("the fight could not start: " + e.Message);
         }
-        lines.FitCamera();
     }
 
     /// <summary>

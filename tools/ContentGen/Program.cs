@@ -54,6 +54,7 @@ public static class Program
     {
         var changes = ContentWriter.Sync(root, files, [FightContent.CharactersFolder, FightContent.LessonsFolder, FightContent.StagesFolder], check);
         changes.AddRange(Art.ArtContent.Sync(root, Art.ArtContent.Render(Roster.Build().Kits), check));
+        changes.AddRange(Art.ArtContent.Sync(root, Art.StageArt.Render(Roster.Build().Stage), check, Art.StageArt.Folder));
         return changes;
     }
 

@@ -29,7 +29,7 @@ internal sealed class FightSceneLoop : IDisposable
         Runner = fight.GetComponent<FightRunner>()!;
         View = fight.GetComponent<BFE_MainGameView>()!;
         View.Lines = null; // these tests look at the box outlines, which the view shows only in training
-        Camera = Loop.SceneRegistry.GetLoaded(FightScene.Name)!.RootObjects.Single(o => o.Name == "Camera").GetComponent<Camera>()!;
+        Camera = Loop.SceneRegistry.GetLoaded(FightScene.Name)!.RootObjects.Single(o => o.Name == "Main Camera").GetComponent<Camera>()!;
     }
 
     public EngineLoop Loop { get; }
@@ -199,11 +199,11 @@ public unsafe class FightSceneTests
     [Theory]
     [InlineData(1280, 720)]
     [InlineData(800, 600)]
-    [InlineData(1920, 600)]
-    public void The_fight_plane_shows_x_to_the_right_and_y_up_with_the_stage_inside_the_window(int width, int height)
+    [InlineData(2436, 1125)]
+    public void The_fight_plane_shows_x_to_the_right_and_y_up_with_both_fighters_inside_the_window(int width, int height)
     {
         using var fight = new FightSceneLoop(TestRoster.Build(1000, 1000), width, height);
-        fight.Step(2);
+        fight.Step(32); // the fight camera has settled on the fighters
         Vector2 Screen(float x, float y) => fight.Camera.WorldToScreenPoint(HitboxLines.ToScene(x, y), width, height);
 
         var origin = Screen(0, 0);
@@ -212,10 +212,8 @@ public unsafe class FightSceneTests
         var pixelsPerUnit = Screen(1, 0).X - origin.X;
         Assert.Equal(pixelsPerUnit, Screen(0, 1).Y - origin.Y, 3);
 
-        var walls = fight.Lines.StageHalfWidth;
-        Assert.Equal(FightRoster.DefaultStageWidth, walls);
-        Assert.InRange(Screen(-walls, 0).X, 0f, width * 0.1f);
-        Assert.InRange(Screen(walls, 0).X, width * 0.9f, width);
+        foreach (var team in new[] { BattleCamera.A_position, BattleCamera.B_position })
+            Assert.InRange(Screen(team.X, team.Z).X, width * 0.05f, width * 0.95f);
         Assert.InRange(origin.Y, 0f, height * 0.3f);                 // the floor sits low in the window
         Assert.InRange(Screen(0, 8).Y, origin.Y, (float)height);    // and a jump's height stays in view
     }
