@@ -22,10 +22,11 @@ public static class WindowCommand
         var twoPlayers = CommandOptions.Switch("--two-players", "player 2 is a second local player (the second key block or a second game pad), not the computer");
         var scene = CommandOptions.Text("--scene", "NAME", $"open another first scene: \"{FrameworkTestScene.Name}\" starts the asset-bundle framework against its bundle server");
         scene.AcceptOnlyFromAmong(FrameworkTestScene.Name);
+        var touch = CommandOptions.Switch("--touch-controls", "show the on-screen stick, buttons and swipe panel over the fight; the mouse acts as one touch");
 
         var root = new RootCommand("Brackenfall, a 2D one-on-one fighting game. With no command it opens the game window on a local fight; a command runs without a window and prints one result line last.")
         {
-            screenshot, frames, fullScreen, size, twoPlayers, scene,
+            screenshot, frames, fullScreen, size, twoPlayers, scene, touch,
         };
         root.SetAction(result =>
         {
@@ -43,7 +44,11 @@ public static class WindowCommand
                 // A screenshot run's frames are counted from the start, so they wait for the content.
                 Setup = result.GetValue(scene) == FrameworkTestScene.Name
                     ? Program.OpenFrameworkScene
-                    : loop => Program.OpenFirstScene(loop, wait: path != null, twoPlayers: result.GetValue(twoPlayers)),
+                    : loop =>
+                    {
+                        if (result.GetValue(touch)) Brackenfall.Game.Fight.TouchPlatform.Enable(loop, Brackenfall.Game.Fight.TouchPlatform.DesktopMouse);
+                        Program.OpenFirstScene(loop, wait: path != null, twoPlayers: result.GetValue(twoPlayers));
+                    },
             });
         });
         return root;

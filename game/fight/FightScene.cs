@@ -36,6 +36,8 @@ public static class FightScene
         var input = AddLocalInput(fight, opponent == Opponent.LocalPlayer);
         var runner = fight.AddComponent<FightRunner>();
         ServicesDemoScene.AddSwitch(fight); // F9: the engine services demo
+        InputRemapScene.AddSwitch(fight); // F2: the controls
+        TouchControls.AddIfEnabled(scene, input);
         var view = fight.AddComponent<BFE_MainGameView>();
         view.Runner = runner;
         var mixer = AudioMixer.For(fight.Loop);
