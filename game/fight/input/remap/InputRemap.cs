@@ -377,6 +377,7 @@ public sealed class InputRemap : Component
                 map.DeleteButtonElementMapsWithAction(key.actionId);
                 key.elementMap = null;
                 key.RefreshInfo();
+                ForgetDeletedKeys(map);
             }
         }
         else if (modifyMode_JS && currentModifyJs is { } js)
@@ -394,6 +395,21 @@ public sealed class InputRemap : Component
         }
         Save();
         CloseModifyMode();
+    }
+
+    // The other row of a split axis shows a key the deletion took too: it shows none.
+    private void ForgetDeletedKeys(ControllerMap map)
+    {
+        foreach (var container in player_controller_GUIs)
+        {
+            if (container == null) continue;
+            foreach (var b in container.SceneObject.GetComponentsInChildren<RemapKeyButton>(includeInactive: true))
+            {
+                if (b.keyboardMap != map || b.elementMap == null || map.ElementMap(b.elementMap.Id) == b.elementMap) continue;
+                b.elementMap = null;
+                b.RefreshInfo();
+            }
+        }
     }
 
     public static void CloseModifyMode()

@@ -170,7 +170,7 @@ public static class InputRemapScene
         {
             if (!Loop.Input.WasKeyPressed(SwitchKey) || SceneObject.Scene is not { } here) return;
             string target;
-            if (here.Name == Name)
+            if (here.Name == InputRemapScene.Name)
             {
                 if (InputRemap.modifyMode || InputRemap.modifyMode_JS || InputRemap.ClosedAtFrame == Loop.Clock.FrameCount) return;
                 target = ReturnTo.TryGetValue(Loop, out var back) ? back : FightScene.Name;
@@ -179,7 +179,7 @@ public static class InputRemapScene
             {
                 Register(Loop);
                 ReturnTo.AddOrUpdate(Loop, here.Name);
-                target = Name;
+                target = InputRemapScene.Name;
             }
             if (Loop.SceneRegistry.IsRegistered(target)) Loop.SceneRegistry.Load(target);
         }
