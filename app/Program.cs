@@ -18,16 +18,17 @@ public static class Program
     /// The window's first scenes: the loading screen while the fight content loads, then the local
     /// fight, or the title screen when its content cannot be loaded. With <paramref name="wait"/>
     /// the second frame waits for the content (see <see cref="LoadingScene.Show"/>). With
-    /// <paramref name="twoPlayers"/> player 2 is a second local player, not the computer.
+    /// <paramref name="twoPlayers"/> player 2 is a second local player, not the computer; with
+    /// <paramref name="controls"/> the controls screen comes first.
     /// </summary>
-    internal static void OpenFirstScene(EngineLoop loop, bool wait = false, bool twoPlayers = false)
+    internal static void OpenFirstScene(EngineLoop loop, bool wait = false, bool twoPlayers = false, bool controls = false)
     {
         string? root = loop.Content.RootDirectory;
         LoadingScene.Show(loop, () =>
         {
             var roster = FightRoster.TryLoad(root, out string? problem);
             return (Roster: roster, Problem: problem);
-        }, loaded => OpenFight(loop, loaded.Roster, loaded.Problem, twoPlayers), wait);
+        }, loaded => OpenFight(loop, loaded.Roster, loaded.Problem, twoPlayers, controls), wait);
     }
 
     /// <summary>The framework's start-up scene: the bundle update's progress screen, then its test panel.</summary>
@@ -37,7 +38,7 @@ public static class Program
         loop.SceneRegistry.Load(Framework.FrameworkTestScene.Name);
     }
 
-    private static void OpenFight(EngineLoop loop, FightRoster? roster, string? problem, bool twoPlayers)
+    private static void OpenFight(EngineLoop loop, FightRoster? roster, string? problem, bool twoPlayers, bool controls)
     {
         if (roster == null)
         {
@@ -46,6 +47,7 @@ public static class Program
             return;
         }
         FightScene.Register(loop, roster, twoPlayers ? Opponent.LocalPlayer : null);
-        loop.SceneRegistry.Load(FightScene.Name);
+        if (controls) InputRemapScene.Register(loop); // F2 there goes on to the fight
+        loop.SceneRegistry.Load(controls ? InputRemapScene.Name : FightScene.Name);
     }
 }
