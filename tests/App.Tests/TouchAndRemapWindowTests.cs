@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using StbImageSharp;
 
 namespace Brackenfall.App.Tests;
@@ -29,19 +28,8 @@ public sealed class TouchAndRemapWindowTests
         var path = Path.Combine(folder, "shot.png");
         try
         {
-            var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
-            start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "brackenfall.dll"));
-            foreach (var o in options.Concat(["--screenshot", path])) start.ArgumentList.Add(o);
-            start.Environment["BRACKENFALL_DATA_DIR"] = Path.Combine(folder, "data");
-            using var process = Process.Start(start)!;
-            var output = process.StandardOutput.ReadToEndAsync();
-            var error = process.StandardError.ReadToEndAsync();
-            if (!process.WaitForExit(TimeSpan.FromSeconds(120)))
-            {
-                process.Kill(entireProcessTree: true);
-                Assert.Fail("the program did not exit within 120 s");
-            }
-            Assert.True(process.ExitCode == 0, output.Result + error.Result);
+            var (code, output, error) = ProgramProcess.Run(Path.Combine(folder, "data"), [.. options, "--screenshot", path]);
+            Assert.True(code == 0, output + error);
             return new Shot(ImageResult.FromMemory(File.ReadAllBytes(path), ColorComponents.RedGreenBlue));
         }
         finally
