@@ -19,16 +19,17 @@ public static class Program
     /// fight, or the title screen when its content cannot be loaded. With <paramref name="wait"/>
     /// the second frame waits for the content (see <see cref="LoadingScene.Show"/>). With
     /// <paramref name="twoPlayers"/> player 2 is a second local player, not the computer; a
-    /// <paramref name="script"/> plays both players' buttons.
+    /// <paramref name="script"/> plays both players' buttons; with <paramref name="controls"/> the
+    /// controls screen comes first.
     /// </summary>
-    internal static void OpenFirstScene(EngineLoop loop, bool wait = false, bool twoPlayers = false, Game.InputScript? script = null)
+    internal static void OpenFirstScene(EngineLoop loop, bool wait = false, bool twoPlayers = false, Game.InputScript? script = null, bool controls = false)
     {
         string? root = loop.Content.RootDirectory;
         LoadingScene.Show(loop, () =>
         {
             var roster = FightRoster.TryLoad(root, out string? problem);
             return (Roster: roster, Problem: problem);
-        }, loaded => OpenFight(loop, loaded.Roster, loaded.Problem, twoPlayers, script), wait);
+        }, loaded => OpenFight(loop, loaded.Roster, loaded.Problem, twoPlayers, script, controls), wait);
     }
 
     /// <summary>The framework's start-up scene: the bundle update's progress screen, then its test panel.</summary>
@@ -38,7 +39,7 @@ public static class Program
         loop.SceneRegistry.Load(Framework.FrameworkTestScene.Name);
     }
 
-    private static void OpenFight(EngineLoop loop, FightRoster? roster, string? problem, bool twoPlayers, Game.InputScript? script)
+    private static void OpenFight(EngineLoop loop, FightRoster? roster, string? problem, bool twoPlayers, Game.InputScript? script, bool controls)
     {
         if (roster == null)
         {
@@ -47,6 +48,7 @@ public static class Program
             return;
         }
         FightScene.Register(loop, roster, twoPlayers ? Opponent.LocalPlayer : null, script);
-        loop.SceneRegistry.Load(FightScene.Name);
+        if (controls) InputRemapScene.Register(loop); // F2 there goes on to the fight
+        loop.SceneRegistry.Load(controls ? InputRemapScene.Name : FightScene.Name);
     }
 }

@@ -32,6 +32,7 @@ internal static class StartScene
         b.Transform.LocalPosition = new Vector3(3f, -2f, 0f);
 
         AddTitle(scene, anchorY: 1f, titleY: -60f, noticeY: -190f, "The fight is not built yet");
+        Brackenfall.Game.Fight.InputRemapScene.AddSwitch(scene.CreateObject("Controls switch")); // F2: the controls
     }
 
     /// <summary>The game's title with one line of notice under it, on a canvas of its own; shared by the start-up screens.</summary>

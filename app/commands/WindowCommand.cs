@@ -23,10 +23,12 @@ public static class WindowCommand
         var scene = CommandOptions.Text("--scene", "NAME", $"open another first scene: \"{FrameworkTestScene.Name}\" starts the asset-bundle framework against its bundle server");
         scene.AcceptOnlyFromAmong(FrameworkTestScene.Name);
         var inputs = CommandOptions.Text("--inputs", "FILE", "both players play a script of per-tick buttons (the fight command's script format) instead of the keyboard and the computer");
+        var touch = CommandOptions.Switch("--touch-controls", "show the on-screen stick, buttons and swipe panel over the fight; the mouse acts as one touch");
+        var controls = CommandOptions.Switch("--controls", "open on the controls screen (F2 goes on to the fight, and F2 in the fight comes back)");
 
         var root = new RootCommand("Brackenfall, a 2D one-on-one fighting game. With no command it opens the game window on a local fight; a command runs without a window and prints one result line last.")
         {
-            screenshot, frames, fullScreen, size, twoPlayers, scene, inputs,
+            screenshot, frames, fullScreen, size, twoPlayers, scene, inputs, touch, controls,
         };
         root.SetAction(result =>
         {
@@ -45,7 +47,11 @@ public static class WindowCommand
                 // A screenshot run's frames are counted from the start, so they wait for the content.
                 Setup = result.GetValue(scene) == FrameworkTestScene.Name
                     ? Program.OpenFrameworkScene
-                    : loop => Program.OpenFirstScene(loop, wait: path != null, twoPlayers: result.GetValue(twoPlayers), script: script),
+                    : loop =>
+                    {
+                        if (result.GetValue(touch)) Brackenfall.Game.Fight.TouchPlatform.Enable(loop, Brackenfall.Game.Fight.TouchPlatform.DesktopMouse);
+                        Program.OpenFirstScene(loop, wait: path != null, twoPlayers: result.GetValue(twoPlayers), script: script, controls: result.GetValue(controls));
+                    },
             });
         });
         return root;

@@ -45,6 +45,8 @@ public static class FightScene
         feed.Camera = camera;
         feed.Shadow = FightStage.LoadShadow(fight.Loop.Content);
         feed.PublishPositions = false; // the view publishes them
+        InputRemapScene.AddSwitch(fight); // F2: the controls
+        TouchControls.AddIfEnabled(scene, input);
         var view = fight.AddComponent<BFE_MainGameView>();
         view.Runner = runner;
         var mixer = AudioMixer.For(fight.Loop);

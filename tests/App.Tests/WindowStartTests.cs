@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using StbImageSharp;
 
 namespace Brackenfall.App.Tests;
@@ -65,22 +64,6 @@ public sealed class WindowStartTests : IDisposable
         return (image.Data[i], image.Data[i + 1], image.Data[i + 2]);
     }
 
-    // The built program, as a user starts it, with some variables removed from its environment.
-    private (int Code, string Out, string Err) RunProgram(string[] args, params string[] unset)
-    {
-        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
-        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "brackenfall.dll"));
-        foreach (var arg in args) start.ArgumentList.Add(arg);
-        foreach (var name in unset) start.Environment.Remove(name);
-        start.Environment["BRACKENFALL_DATA_DIR"] = Path.Combine(_dir, "data");
-        using var process = Process.Start(start)!;
-        var output = process.StandardOutput.ReadToEndAsync();
-        var error = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(TimeSpan.FromSeconds(120)))
-        {
-            process.Kill(entireProcessTree: true);
-            Assert.Fail("the program did not exit within 120 s");
-        }
-        return (process.ExitCode, output.Result, error.Result);
-    }
+    private (int Code, string Out, string Err) RunProgram(string[] args, params string[] unset) =>
+        ProgramProcess.Run(Path.Combine(_dir, "data"), args, unset);
 }

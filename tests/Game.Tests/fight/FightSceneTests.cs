@@ -10,10 +10,16 @@ namespace Brackenfall.Game.Tests;
 internal sealed class FightSceneLoop : IDisposable
 {
     private readonly string _data = Path.Combine(Path.GetTempPath(), "brackenfall-app-tests", Guid.NewGuid().ToString("N"));
+    private readonly bool _ownData;
 
     /// <param name="contentDirectory">Where the loop loads textures and sounds; none by default.</param>
-    public FightSceneLoop(FightRoster roster, int width = 1280, int height = 720, Opponent opponent = Opponent.RandomButtons, string? contentDirectory = null)
+    /// <param name="prepare">runs on the new loop before the scene is built (switching touch controls on, say)</param>
+    /// <param name="dataDirectory">the loop's data folder (kept); null uses a new one removed at the end</param>
+    public FightSceneLoop(FightRoster roster, int width = 1280, int height = 720, Opponent opponent = Opponent.RandomButtons,
+        string? contentDirectory = null, Action<EngineLoop>? prepare = null, string? dataDirectory = null)
     {
+        _ownData = dataDirectory == null;
+        _data = dataDirectory ?? _data;
         Loop = new EngineLoop(new EngineOptions
         {
             DataDirectory = _data,
@@ -21,6 +27,7 @@ internal sealed class FightSceneLoop : IDisposable
             ScreenWidth = width,
             ScreenHeight = height,
         });
+        prepare?.Invoke(Loop);
         FightScene.Register(Loop, roster, opponent);
         Loop.SceneRegistry.Load(FightScene.Name);
         Loop.Step(1f / 60f); // the scene is built at the end of this frame
@@ -48,6 +55,7 @@ internal sealed class FightSceneLoop : IDisposable
     public void Dispose()
     {
         Loop.Shutdown();
+        if (!_ownData) return;
         try { Directory.Delete(_data, recursive: true); } catch (IOException) { }
     }
 }
