@@ -25,10 +25,12 @@ public static class WindowCommand
         var inputs = CommandOptions.Text("--inputs", "FILE", "both players play a script of per-tick buttons (the fight command's script format) instead of the keyboard and the computer");
         var touch = CommandOptions.Switch("--touch-controls", "show the on-screen stick, buttons and swipe panel over the fight; the mouse acts as one touch");
         var controls = CommandOptions.Switch("--controls", "open on the controls screen (F2 goes on to the fight, and F2 in the fight comes back)");
+        var server = CommandOptions.Text("--server", "URL", "use the standalone backend at URL (the address `server` prints) instead of the one built into the game");
 
         var root = new RootCommand("Brackenfall, a 2D one-on-one fighting game. With no command it opens the game window on a local fight; a command runs without a window and prints one result line last.")
         {
             screenshot, frames, fullScreen, size, twoPlayers, scene, inputs, touch, controls,
+            server,
         };
         root.SetAction(result =>
         {
@@ -37,6 +39,9 @@ public static class WindowCommand
             if (path != null && string.IsNullOrWhiteSpace(path)) throw new CommandLineException("--screenshot needs a file name");
             var (width, height) = result.GetValue(size) is { } text ? ParseSize(text) : (Defaults.Width, Defaults.Height);
             var script = result.GetValue(inputs) is { } file ? FightCommand.LoadScript(file) : null;
+            Uri? serverAddress = null;
+            if (result.GetValue(server) is { } address && (serverAddress = OnlineServices.ParseServer(address, out var problem)) == null)
+                throw new CommandLineException("--server: " + problem);
             return DesktopHost.Run(new DesktopOptions
             {
                 Width = width,
@@ -50,6 +55,7 @@ public static class WindowCommand
                     : loop =>
                     {
                         if (result.GetValue(touch)) Brackenfall.Game.Fight.TouchPlatform.Enable(loop, Brackenfall.Game.Fight.TouchPlatform.DesktopMouse);
+                        OnlineServices.Start(loop, serverAddress);
                         Program.OpenFirstScene(loop, wait: path != null, twoPlayers: result.GetValue(twoPlayers), script: script, controls: result.GetValue(controls));
                     },
             });

@@ -162,6 +162,19 @@ internal sealed class HostGame : Game
         base.EndDraw();
     }
 
+    // The window's activation is the application's focus; the loop's frame pacing does not follow it.
+    protected override void OnActivated(object sender, EventArgs args)
+    {
+        base.OnActivated(sender, args);
+        _loop?.SetApplicationFocus(true);
+    }
+
+    protected override void OnDeactivated(object sender, EventArgs args)
+    {
+        base.OnDeactivated(sender, args);
+        _loop?.SetApplicationFocus(false);
+    }
+
     protected override void OnExiting(object sender, ExitingEventArgs args)
     {
         ShutDownLoop();

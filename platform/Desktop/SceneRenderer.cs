@@ -315,6 +315,7 @@ internal sealed class SceneRenderer : IDisposable
         {
             system = new FontSystem();
             system.AddFont(asset.Data);
+            AddFallbackFonts(system, asset);
         }
         catch (Exception e)
         {
@@ -324,6 +325,23 @@ internal sealed class SceneRenderer : IDisposable
         }
         _fonts[asset.ContentPath] = system;
         return system;
+    }
+
+    /// <summary>Adds the fallback fonts after a label's own; one that is missing or unusable is left out with a warning.</summary>
+    private void AddFallbackFonts(FontSystem system, FontAsset primary)
+    {
+        foreach (var path in ContentLibrary.FallbackFontPaths)
+        {
+            if (_loop.Content.Load<FontAsset>(path) is not { } fallback || fallback.ContentPath == primary.ContentPath) continue;
+            try
+            {
+                system.AddFont(fallback.Data);
+            }
+            catch (Exception e)
+            {
+                Log.Warning($"fallback font \"{fallback.ContentPath}\" cannot be used: {e.Message}");
+            }
+        }
     }
 
     private Texture2D? TextureOf(EngineTexture texture)
