@@ -58,6 +58,24 @@ public sealed class WindowStartTests : IDisposable
             Assert.Equal(background, Pixel(image, x, y));
     }
 
+    [WindowFact]
+    public void With_the_chinese_preference_the_loading_line_is_drawn_in_chinese()
+    {
+        string shot = Path.Combine(_dir, "zh.png");
+        Directory.CreateDirectory(Path.Combine(_dir, "data"));
+        File.WriteAllText(Path.Combine(_dir, "data", "preferences.json"),
+            """{ "format": 1, "entries": { "PreferedLanguage": { "string": "zh-cn" } } }""");
+
+        var (code, _, error) = RunProgram(["--screenshot", shot, "--frames", "1"]);
+
+        Assert.True(code == 0, error);
+        var image = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlue);
+        // "加载中..." under the title: three wide glyphs drawn left of the centre, where the
+        // English line's narrower letters leave gaps; the fallback font draws them, in light grey.
+        int Light(int x0, int x1) => Enumerable.Range(385, 30).Sum(y => Enumerable.Range(x0, x1 - x0).Count(x => Pixel(image, x, y).R > 150));
+        Assert.True(Light(595, 615) > 20 && Light(617, 637) > 20 && Light(639, 659) > 20, "each Chinese glyph of the loading line has ink");
+    }
+
     private static (int R, int G, int B) Pixel(ImageResult image, int x, int y)
     {
         int i = (y * image.Width + x) * 3;
