@@ -123,6 +123,7 @@ internal sealed class SceneRenderer : IDisposable
                 case RectangleRenderer rectangle: DrawRectangle(rectangle, camera); break;
                 case LineRenderer line: DrawLine(line, camera); break;
                 case SkeletonRenderer skeleton: DrawSkeleton(skeleton, camera); break;
+                case TextRenderer text: DrawWorldText(text, camera); break;
             }
         }
         foreach (var child in obj.Children) DrawWorldTree(child, camera);
@@ -236,6 +237,26 @@ internal sealed class SceneRenderer : IDisposable
         if (length < 1e-3f) return;
         _batch.Draw(_pixel, a, null, ToXna(color), MathF.Atan2(d.Y, d.X), new Vector2(0f, 0.5f),
             new Vector2(length, Math.Max(1f, width)), SpriteEffects.None, 0f);
+    }
+
+    private static readonly (float X, float Y)[] TextEdge = [(-1f, 0f), (1f, 0f), (0f, -1f), (0f, 1f), (-1f, -1f), (1f, 1f), (-1f, 1f), (1f, -1f)];
+
+    private void DrawWorldText(TextRenderer text, Camera camera)
+    {
+        if (string.IsNullOrEmpty(text.Text) || FontsFor(text.Font) is not { } fonts) return;
+        var (origin, _, ay) = ProjectAxes(text.Transform, camera);
+        var pixels = ay.Length() * text.Height;
+        if (pixels < 4f) return;
+        var font = fonts.GetFont(Math.Min(512f, MathF.Round(pixels)));
+        var size = font.MeasureString(text.Text);
+        var at = new Vector2(MathF.Round(origin.X - size.X / 2f), MathF.Round(origin.Y - font.LineHeight / 2f));
+        if (text.Outline > 0f)
+        {
+            var edge = ToXna(text.OutlineColor.WithAlpha(text.OutlineColor.A * text.Color.A));
+            var o = text.Outline;
+            foreach (var (dx, dy) in TextEdge) _batch.DrawString(font, text.Text, at + new Vector2(dx * o, dy * o), edge);
+        }
+        _batch.DrawString(font, text.Text, at, ToXna(text.Color));
     }
 
     // ----- interface -----

@@ -1,0 +1,157 @@
+using System.Numerics;
+using Brackenfall.Engine;
+
+namespace Brackenfall.Game.Fight;
+
+/// <summary>
+/// Plays a strip of sprite frames on its object's sprite renderer at a rate in game time, from
+/// the first frame each time its effect starts; after the last frame it holds it and fades out
+/// over <see cref="FadeSeconds"/>.
+/// </summary>
+public sealed class SpriteFlipbook : Component, IEffectPart
+{
+    private float _time;
+
+    public List<Sprite> Frames { get; set; } = new();
+    public float FramesPerSecond { get; set; } = 24f;
+    public float FadeSeconds { get; set; } = 0.1f;
+    public Color Tint { get; set; } = Color.White;
+
+    /// <summary>Growth of the picture from start to end of the strip (1 keeps its size).</summary>
+    public float Grow { get; set; } = 1f;
+
+    private Vector3 _baseScale = Vector3.One;
+    private bool _baseKnown;
+
+    public void Restart()
+    {
+        if (!_baseKnown) { _baseScale = Transform.LocalScale; _baseKnown = true; }
+        _time = 0f;
+        Show();
+    }
+
+    protected override void OnUpdate()
+    {
+        _time += Loop.Clock.DeltaTime;
+        Show();
+    }
+
+    /// <summary>The frame shown at <paramref name="time"/> game seconds into the effect.</summary>
+    public int FrameAt(float time) => Frames.Count == 0 ? -1 : Math.Clamp((int)(time * FramesPerSecond), 0, Frames.Count - 1);
+
+    private void Show()
+    {
+        if (SceneObject.GetComponent<SpriteRenderer>() is not { } renderer || Frames.Count == 0) return;
+        renderer.Sprite = Frames[FrameAt(_time)];
+        var length = Frames.Count / FramesPerSecond;
+        var fade = FadeSeconds <= 0f ? 1f : Math.Clamp(1f - (_time - length) / FadeSeconds, 0f, 1f);
+        renderer.Color = Tint.WithAlpha(Tint.A * fade);
+        var grow = 1f + (Grow - 1f) * Math.Clamp(_time / Math.Max(1e-3f, length), 0f, 1f);
+        Transform.LocalScale = _baseScale * grow;
+    }
+}
+
+/// <summary>
+/// A burst of sprite particles: on each start every particle leaves the centre in its own
+/// direction and speed, falls with <see cref="Gravity"/>, shrinks and fades over its life (game
+/// time). The particles are children made once; a restart reuses them.
+/// </summary>
+public sealed class EffectParticles : Component, IEffectPart
+{
+    private readonly List<(SceneObject Obj, Vector2 Velocity, float Life, float Spin)> _particles = new();
+    private float _time;
+    private int _starts;
+
+    public Sprite? Sprite { get; set; }
+    public int Count { get; set; } = 8;
+    public float SpeedMin { get; set; } = 2f;
+    public float SpeedMax { get; set; } = 5f;
+    public float LifeMin { get; set; } = 0.25f;
+    public float LifeMax { get; set; } = 0.5f;
+    public float Size { get; set; } = 1f;
+
+    /// <summary>Directions spread around <see cref="Direction"/> (degrees, 0 = right, 90 = up) by ± this many degrees.</summary>
+    public float Spread { get; set; } = 180f;
+    public float Direction { get; set; } = 90f;
+    public float Gravity { get; set; } = -6f;
+    public Color Color { get; set; } = Color.White;
+
+    /// <summary>Seed of the directions; each start draws new ones from it.</summary>
+    public int Seed { get; set; } = 1;
+
+    public int Live => _particles.Count(p => p.Obj.ActiveSelf);
+
+    public void Restart()
+    {
+        while (_particles.Count < Count)
+        {
+            var obj = new SceneObject("Particle " + _particles.Count, SceneObject);
+            obj.AddComponent<SpriteRenderer>().Sprite = Sprite;
+            _particles.Add((obj, Vector2.Zero, 0f, 0f));
+        }
+        var random = new Random(unchecked(Seed * 7919 + _starts++));
+        for (var i = 0; i < _particles.Count; i++)
+        {
+            var angle = (Direction + (float)(random.NextDouble() * 2 - 1) * Spread) * MathF.PI / 180f;
+            var speed = SpeedMin + (float)random.NextDouble() * (SpeedMax - SpeedMin);
+            var life = LifeMin + (float)random.NextDouble() * (LifeMax - LifeMin);
+            var spin = (float)(random.NextDouble() * 2 - 1) * 6f;
+            _particles[i] = (_particles[i].Obj, new Vector2(MathF.Cos(angle), MathF.Sin(angle)) * speed, life, spin);
+            _particles[i].Obj.SetActive(true);
+        }
+        _time = 0f;
+        Place();
+    }
+
+    protected override void OnUpdate()
+    {
+        _time += Loop.Clock.DeltaTime;
+        Place();
+    }
+
+    private void Place()
+    {
+        foreach (var (obj, velocity, life, spin) in _particles)
+        {
+            var k = life <= 0f ? 1f : _time / life;
+            if (k >= 1f) { if (obj.ActiveSelf) obj.SetActive(false); continue; }
+            var p = velocity * _time + new Vector2(0f, 0.5f * Gravity * _time * _time);
+            obj.Transform.LocalPosition = new Vector3(p.X, p.Y, 0f);
+            obj.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, spin * _time);
+            obj.Transform.LocalScale = Vector3.One * (Size * (1f - 0.6f * k));
+            if (obj.GetComponent<SpriteRenderer>() is { } r) r.Color = Color.WithAlpha(Color.A * (1f - k * k));
+        }
+    }
+}
+
+/// <summary>A damage number's motion: it pops in, rises and fades in game time.</summary>
+public sealed class DamageNumberRise : Component, IEffectPart
+{
+    private float _time;
+    private Vector3 _start;
+
+    public float RiseSpeed { get; set; } = 1.2f;
+    public float FadeAfter { get; set; } = 0.5f;
+    public float FadeSeconds { get; set; } = 0.3f;
+
+    public void Restart()
+    {
+        _time = 0f;
+        _start = Transform.LocalPosition;
+        Place();
+    }
+
+    protected override void OnUpdate()
+    {
+        _time += Loop.Clock.DeltaTime;
+        Place();
+    }
+
+    private void Place()
+    {
+        Transform.LocalPosition = _start + new Vector3(0f, RiseSpeed * _time, 0f);
+        var alpha = Math.Clamp(1f - (_time - FadeAfter) / Math.Max(1e-3f, FadeSeconds), 0f, 1f);
+        foreach (var text in SceneObject.GetComponentsInChildren<TextRenderer>(includeInactive: true))
+            text.Color = text.Color.WithAlpha(alpha);
+    }
+}
