@@ -119,9 +119,3 @@ public sealed class BFE_CharacterView : Component
         EventBFE_CameraEffect.OnRaised -= OnBFE_CameraEffect;
     }
 }
-
-/// <summary>A body-effect look (burning, frozen, rage ...): which one the view shows.</summary>
-public sealed class BFE_BodyEffectViewAsset(BFE_Enum_BodyEffectType type)
-{
-    public BFE_Enum_BodyEffectType Type { get; } = type;
-}

@@ -18,7 +18,7 @@ namespace Brackenfall.Game.Fight;
 /// through the session interface, so a local, an online and a replayed fight look alike.
 /// Nothing is interpolated: a frame shows the current frame's positions as they are.
 /// </summary>
-public sealed unsafe class BFE_MainGameView : Component
+public sealed unsafe partial class BFE_MainGameView : Component
 {
     /// <summary>Animation frames per second: simulation frames to clip seconds.</summary>
     public readonly float framerate = AnimationTime.FrameRate;
@@ -64,7 +64,11 @@ public sealed unsafe class BFE_MainGameView : Component
     /// <summary>The scene object of each mirrored entity.</summary>
     public IReadOnlyDictionary<EntityRef, EntityTemplateRoot> ActivePrefabs => _activePrefabs;
 
-    protected override void OnStart() => local_player_index_set = false;
+    protected override void OnStart()
+    {
+        local_player_index_set = false;
+        StartEffects();
+    }
 
     protected override void OnLateUpdate() => OnUpdateView();
 
@@ -251,6 +255,7 @@ public sealed unsafe class BFE_MainGameView : Component
 
     protected override void OnDestroyed()
     {
+        StopEffects();
         foreach (var root in _activePrefabs.Values)
             if (IsAlive(root)) root.SceneObject.Destroy();
         _activePrefabs.Clear();

@@ -53,9 +53,12 @@ public sealed class BFE_HitEffectView : Component
 
         if (FightCameraEffects.OfMainCamera() is { } camera)
         {
-            if (shake_camera) camera.ShakeCamera(shake_camera_amount, shake_camera_duration, shake_camera_ground_shock);
-            if (flash_camera) camera.FlashCamera(flash_camera_color, flash_camera_duration);
-            if (beam_camera) camera.BeamCamera(beam_camera_color, beam_camera_duration);
+            var s = shake_camera_amount;
+            if (shake_camera) camera.ShakeCamera(s.X, s.Y, s.Z, shake_camera_duration, shake_camera_ground_shock);
+            var f = flash_camera_color;
+            if (flash_camera) camera.FlashCamera(f.R, f.G, f.B, f.A, flash_camera_duration);
+            var b = beam_camera_color;
+            if (beam_camera) camera.BeamCamera(b.R, b.G, b.B, b.A, beam_camera_duration);
         }
         if (!string.IsNullOrEmpty(sound)) AudioToolkit.Play(Loop, sound);
         if (enable_time_scale) StartRoutine(PauseWaitResume(time_scale_delay, time_scale, time_scale_duration));

@@ -58,7 +58,7 @@ public sealed class SpriteFlipbook : Component, IEffectPart
 /// </summary>
 public sealed class EffectParticles : Component, IEffectPart
 {
-    private readonly List<(SceneObject Obj, Vector2 Velocity, float Life, float Spin)> _particles = new();
+    private readonly List<(SceneObject Obj, Vector2 Start, Vector2 Velocity, float Life, float Spin, float Phase)> _particles = new();
     private float _time;
     private int _starts;
 
@@ -76,6 +76,12 @@ public sealed class EffectParticles : Component, IEffectPart
     public float Gravity { get; set; } = -6f;
     public Color Color { get; set; } = Color.White;
 
+    /// <summary>Half size of the area particles start from (zero: the centre).</summary>
+    public Vector2 Area { get; set; }
+
+    /// <summary>Each particle starts again when its life ends, for as long as the object lives.</summary>
+    public bool Looping { get; set; }
+
     /// <summary>Seed of the directions; each start draws new ones from it.</summary>
     public int Seed { get; set; } = 1;
 
@@ -87,7 +93,7 @@ public sealed class EffectParticles : Component, IEffectPart
         {
             var obj = new SceneObject("Particle " + _particles.Count, SceneObject);
             obj.AddComponent<SpriteRenderer>().Sprite = Sprite;
-            _particles.Add((obj, Vector2.Zero, 0f, 0f));
+            _particles.Add((obj, Vector2.Zero, Vector2.Zero, 0f, 0f, 0f));
         }
         var random = new Random(unchecked(Seed * 7919 + _starts++));
         for (var i = 0; i < _particles.Count; i++)
@@ -96,7 +102,9 @@ public sealed class EffectParticles : Component, IEffectPart
             var speed = SpeedMin + (float)random.NextDouble() * (SpeedMax - SpeedMin);
             var life = LifeMin + (float)random.NextDouble() * (LifeMax - LifeMin);
             var spin = (float)(random.NextDouble() * 2 - 1) * 6f;
-            _particles[i] = (_particles[i].Obj, new Vector2(MathF.Cos(angle), MathF.Sin(angle)) * speed, life, spin);
+            var start = new Vector2((float)(random.NextDouble() * 2 - 1) * Area.X, (float)(random.NextDouble() * 2 - 1) * Area.Y);
+            var phase = Looping ? (float)random.NextDouble() * life : 0f;
+            _particles[i] = (_particles[i].Obj, start, new Vector2(MathF.Cos(angle), MathF.Sin(angle)) * speed, life, spin, phase);
             _particles[i].Obj.SetActive(true);
         }
         _time = 0f;
@@ -111,20 +119,21 @@ public sealed class EffectParticles : Component, IEffectPart
 
     private void Place()
     {
-        foreach (var (obj, velocity, life, spin) in _particles)
+        foreach (var (obj, start, velocity, life, spin, phase) in _particles)
         {
-            var k = life <= 0f ? 1f : _time / life;
+            var age = Looping && life > 0f ? (_time + phase) % life : _time;
+            var k = life <= 0f ? 1f : age / life;
             if (k >= 1f) { if (obj.ActiveSelf) obj.SetActive(false); continue; }
-            var p = velocity * _time + new Vector2(0f, 0.5f * Gravity * _time * _time);
+            var p = start + velocity * age + new Vector2(0f, 0.5f * Gravity * age * age);
             obj.Transform.LocalPosition = new Vector3(p.X, p.Y, 0f);
-            obj.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, spin * _time);
+            obj.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, spin * age);
             obj.Transform.LocalScale = Vector3.One * (Size * (1f - 0.6f * k));
             if (obj.GetComponent<SpriteRenderer>() is { } r) r.Color = Color.WithAlpha(Color.A * (1f - k * k));
         }
     }
 }
 
-/// <summary>A damage number's motion: it pops in, rises and fades in game time.</summary>
+/// <summary>A damage number's motion: it rises up the fight plane and fades, in game time.</summary>
 public sealed class DamageNumberRise : Component, IEffectPart
 {
     private float _time;
@@ -149,7 +158,7 @@ public sealed class DamageNumberRise : Component, IEffectPart
 
     private void Place()
     {
-        Transform.LocalPosition = _start + new Vector3(0f, RiseSpeed * _time, 0f);
+        Transform.LocalPosition = _start + new Vector3(0f, 0f, RiseSpeed * _time); // up on the fight plane
         var alpha = Math.Clamp(1f - (_time - FadeAfter) / Math.Max(1e-3f, FadeSeconds), 0f, 1f);
         foreach (var text in SceneObject.GetComponentsInChildren<TextRenderer>(includeInactive: true))
             text.Color = text.Color.WithAlpha(alpha);

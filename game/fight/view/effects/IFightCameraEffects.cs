@@ -1,19 +1,18 @@
-using System.Numerics;
 using Brackenfall.Engine;
 
 namespace Brackenfall.Game.Fight;
 
-/// <summary>What hit and move effects ask of the fight camera on the main camera's object.</summary>
+/// <summary>What hit effects ask of the fight camera on the main camera's object.</summary>
 public interface IFightCameraEffects
 {
-    /// <summary>Shakes the camera by <paramref name="amount"/> per axis for <paramref name="seconds"/>; with <paramref name="groundShock"/> the stage backgrounds shake too.</summary>
-    void ShakeCamera(Vector3 amount, float seconds, bool groundShock);
+    /// <summary>Shakes the camera by the amounts per axis for <paramref name="time"/> seconds; with <paramref name="bg_shake"/> the stage backgrounds shake too.</summary>
+    void ShakeCamera(float amount_x, float amount_y, float amount_z, float time, bool bg_shake);
 
     /// <summary>Blinks a coloured cover over the picture.</summary>
-    void FlashCamera(Color color, float seconds);
+    void FlashCamera(float r, float g, float b, float a, float time);
 
     /// <summary>Holds a coloured cover over the picture.</summary>
-    void BeamCamera(Color color, float seconds);
+    void BeamCamera(float r, float g, float b, float a, float time);
 }
 
 /// <summary>Finds the fight camera's effect side on the main camera.</summary>
