@@ -56,6 +56,7 @@ public static class FightScene
         var sounds = scene.CreateObject("Character sounds").AddComponent<AudioController>();
         sounds.LoadBank(FightViewContent.CharacterSoundBank);
         if (roster.Content != null) view.Assets = FightViewContent.Load(roster.Content, fight.Loop);
+        view.SharedEffects = SharedEffectBundle.Load(fight.Loop.Content);
         var lines = fight.AddComponent<HitboxLines>();
         view.Lines = lines;
         lines.Runner = runner;

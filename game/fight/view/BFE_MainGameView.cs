@@ -171,6 +171,7 @@ public sealed unsafe partial class BFE_MainGameView : Component
         AnimationTime.CollectKeys(moveData, predicted.Assets!, all_anim_key);
         var time = AnimationTime.Clamp(AnimationTime.Seconds(move->Local_Frame, all_anim_key, framerate), clip.Duration);
         view.UpdateAnimation(clip, time);
+        view.move_effects ??= MoveEffectsOf(view);
         view.UpdateMoveEffect(position, clip, time);
         view.UpdateBodyEffect(BodyEffectLook(p->BFE_CharacterBodyEffect.effect_type));
     }

@@ -22,6 +22,7 @@ internal static class ArtContent
             files.AddRange(Fighter(rig, kit));
         }
         files.AddRange(Orb(kits.Where(k => k.Id.StartsWith("_c02/", StringComparison.Ordinal)).ToList()));
+        files.AddRange(EffectArt.Render(kits));
         return files;
     }
 

@@ -88,6 +88,14 @@ public sealed unsafe partial class BFE_MainGameView
         EffectStepsLoaded = EffectLoadSteps;
     }
 
+    /// <summary>The slash effects of a fighter's skeleton from the shared effects; null while they are not loaded, so a later frame asks again.</summary>
+    public List<BFE_MoveEffectViewAsset>? MoveEffectsOf(BFE_CharacterView view)
+    {
+        if (SharedEffects == null || EffectStepsLoaded < EffectLoadSteps) return null;
+        var skeleton = view.SceneObject.GetComponentInChildren<Brackenfall.Engine.Animation.SkeletonRenderer>(includeInactive: true)?.Data;
+        return skeleton == null ? [] : SharedEffects.MoveEffects(skeleton).ToList();
+    }
+
     /// <summary>Pools are made on first use; nothing to do ahead.</summary>
     public void CreateEffectPool(SceneObject? template) { }
 
@@ -110,7 +118,8 @@ public sealed unsafe partial class BFE_MainGameView
     /// <summary>One effect event: feedback, counter, effect object and damage number, each from the effect table.</summary>
     public void OnBFE_Effect(EventBFE_Effect e)
     {
-        if (!IsAlive(this)) return;
+        // Subscribers are shared by every running simulation: only this loop's fight is shown here.
+        if (!IsAlive(this) || EngineLoop.CurrentOrNull != Loop) return;
         var current = Session?.FrameCurrent as Frame;
         var c = current?.GetBFE_CharacterEntity(e.character);
         var local = c != null && (int)c->Player == local_player_index;

@@ -80,10 +80,31 @@ public sealed class BFE_BodyEffectController : Component
     public int time;
     public Color runtime_rim_color, runtime_tint_color;
 
-    protected override void OnStart() => InitMeshes();
+    private bool _initialised;
+
+    protected override void OnStart()
+    {
+        if (!_initialised) InitMeshes();
+    }
+
+    /// <summary>The fighter's controller, made on first use with one mesh per skeleton drawn under the fighter.</summary>
+    public static BFE_BodyEffectController Attach(SceneObject fighter)
+    {
+        if (fighter.GetComponent<BFE_BodyEffectController>() is { } existing) return existing;
+        var controller = fighter.AddComponent<BFE_BodyEffectController>();
+        foreach (var renderer in fighter.GetComponentsInChildren<Brackenfall.Engine.Animation.SkeletonRenderer>(includeInactive: true))
+        {
+            var mesh = renderer.SceneObject.GetComponent<BodyMesh>() ?? renderer.SceneObject.AddComponent<BodyMesh>();
+            mesh.Renderer = renderer;
+            controller.character_mesh.Add(mesh);
+        }
+        controller.InitMeshes();
+        return controller;
+    }
 
     public void InitMeshes()
     {
+        _initialised = true;
         active = false;
         created_runtime_body_effects = new List<SceneObject>();
         if (character_mesh.Count == 0) return;

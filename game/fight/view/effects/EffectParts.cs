@@ -8,9 +8,12 @@ namespace Brackenfall.Game.Fight;
 /// the first frame each time its effect starts; after the last frame it holds it and fades out
 /// over <see cref="FadeSeconds"/>.
 /// </summary>
-public sealed class SpriteFlipbook : Component, IEffectPart
+public sealed class SpriteFlipbook : Component, IEffectPart, ISlashPart
 {
     private float _time;
+
+    /// <summary>Shown by the fraction a slash gives (<see cref="Sample"/>) instead of by game time.</summary>
+    public bool Driven { get; private set; }
 
     public List<Sprite> Frames { get; set; } = new();
     public float FramesPerSecond { get; set; } = 24f;
@@ -32,8 +35,30 @@ public sealed class SpriteFlipbook : Component, IEffectPart
 
     protected override void OnUpdate()
     {
+        if (Driven) return;
         _time += Loop.Clock.DeltaTime;
         Show();
+    }
+
+    public void Rewind()
+    {
+        Driven = true;
+        Sample(0f);
+    }
+
+    /// <summary>Shows the strip at a fraction of its length: past 1 it holds the last frame and fades.</summary>
+    public void Sample(float n)
+    {
+        Driven = true;
+        if (!_baseKnown) { _baseScale = Transform.LocalScale; _baseKnown = true; }
+        _time = Math.Max(0f, n) * Frames.Count / FramesPerSecond;
+        Show();
+    }
+
+    /// <summary>"_Alpha" scales the picture's opacity; other names are not used by sprites.</summary>
+    public void SetFloat(string name, float value)
+    {
+        if (name == "_Alpha") Tint = Tint.WithAlpha(Math.Clamp(value, 0f, 1f));
     }
 
     /// <summary>The frame shown at <paramref name="time"/> game seconds into the effect.</summary>

@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Text.Json;
 using Brackenfall.Engine;
+using Brackenfall.Engine.Animation;
 using Brackenfall.Lockstep;
 
 namespace Brackenfall.Game.Fight;
@@ -10,6 +11,9 @@ public interface ISharedEffectBundle
 {
     /// <summary>A scene-object template or a <see cref="BFE_BodyEffectViewAsset"/>; null when the bundle has no such asset.</summary>
     object? LoadAsset(string name);
+
+    /// <summary>The slash effects of a fighter's skeleton, bound to its clips; empty for none.</summary>
+    IReadOnlyList<BFE_MoveEffectViewAsset> MoveEffects(SkeletonData skeleton) => [];
 }
 
 /// <summary>
@@ -25,6 +29,7 @@ public sealed class SharedEffectBundle : ISharedEffectBundle
     private readonly SharedEffectFile _file;
     private readonly Texture? _texture;
     private readonly Dictionary<string, object?> _built = new(StringComparer.Ordinal);
+    private readonly Dictionary<SkeletonData, List<BFE_MoveEffectViewAsset>> _moveEffects = new(ReferenceEqualityComparer.Instance);
     private SceneObject? _holder;
 
     public SharedEffectBundle(SharedEffectFile file, Texture? texture)
@@ -74,6 +79,49 @@ public sealed class SharedEffectBundle : ISharedEffectBundle
         _built[name] = made;
         return made;
     }
+
+    public IReadOnlyList<BFE_MoveEffectViewAsset> MoveEffects(SkeletonData skeleton)
+    {
+        if (_moveEffects.TryGetValue(skeleton, out var known) && known.TrueForAll(a => SceneObject.IsAlive(a.effect_object))) return known;
+        var list = new List<BFE_MoveEffectViewAsset>();
+        foreach (var entry in _file.MoveEffects)
+        {
+            if (entry.Character != skeleton.Name || skeleton.FindClip(entry.Clip) is not { } clip) continue;
+            list.Add(new BFE_MoveEffectViewAsset
+            {
+                effect_clip = clip,
+                effect_object = SlashTemplate(entry),
+                effect_start_time = entry.Start,
+                effect_delete_time = entry.End,
+                effect_position = Vector(entry.Position, 0f),
+                effect_rotation = Vector(entry.Rotation, 0f),
+                effect_scale = Vector(entry.Scale, 1f),
+                move_with_character = entry.MoveWithCharacter,
+            });
+        }
+        _moveEffects[skeleton] = list;
+        return list;
+    }
+
+    private SceneObject SlashTemplate(MoveEffectEntry entry)
+    {
+        var root = new SceneObject($"Slash {entry.Character} {entry.Clip}", Holder());
+        var controller = root.AddComponent<BFE_MoveEffectController>();
+        var trail = new SceneObject("Trail", root);
+        trail.Transform.LocalRotation = FacePlane;
+        trail.AddComponent<SpriteRenderer>();
+        var book = trail.AddComponent<SpriteFlipbook>();
+        book.Tint = ColorOf(entry.Color);
+        book.FadeSeconds = 0.08f;
+        book.FramesPerSecond = 20f;
+        foreach (var f in entry.Frames)
+            if (SpriteOf(f) is { } sprite) book.Frames.Add(sprite);
+        controller.slash_objects.Add(trail);
+        return root;
+    }
+
+    private static Vector3 Vector(float[] v, float fallback) =>
+        new(v.Length > 0 ? v[0] : fallback, v.Length > 1 ? v[1] : fallback, v.Length > 2 ? v[2] : fallback);
 
     /// <summary>A sprite of the sheet; null without the sheet.</summary>
     public Sprite? SpriteOf(SheetRect r) =>
