@@ -187,9 +187,12 @@ public sealed class BFE_BodyEffectController : Component
                 m.SetFloat(EffectMaterial.RimMax, (float)saved[EffectMaterial.RimMax]);
             }
         }
-        // A particle object destroyed with its scene is skipped; each live one goes back once.
+        // Each live particle object goes back once; one destroyed with its scene is only forgotten by its pool.
         foreach (var obj in created_runtime_body_effects)
+        {
             if (SceneObject.IsAlive(obj) && obj.GetComponent<BFE_BodyEffectView>() is { } view) view.Despawn();
+            else ObjectPools.Give(obj);
+        }
         created_runtime_body_effects.Clear();
         Array.Clear(is_effect_created_per_mesh);
     }

@@ -62,7 +62,7 @@ public sealed class SpriteFlipbook : Component, IEffectPart, ISlashPart
     }
 
     /// <summary>The frame shown at <paramref name="time"/> game seconds into the effect.</summary>
-    public int FrameAt(float time) => Frames.Count == 0 ? -1 : Math.Clamp((int)(time * FramesPerSecond), 0, Frames.Count - 1);
+    public int FrameAt(float time) => Frames.Count == 0 ? -1 : Math.Clamp((int)(time * FramesPerSecond + 1e-3f), 0, Frames.Count - 1);
 
     private void Show()
     {
