@@ -4,6 +4,7 @@ using System.Numerics;
 using Brackenfall.Engine;
 using Brackenfall.Game.Match;
 using Brackenfall.Game.Online;
+using Brackenfall.Game.Online.Localisation;
 using Brackenfall.Lockstep;
 using Brackenfall.Sim;
 
@@ -27,9 +28,6 @@ public sealed unsafe partial class BFE_MainGameView
 
     /// <summary>The damage-number template: a hit-effect object with the number (child 0) and the label (child 1).</summary>
     public SceneObject? Effect_Damage_Number;
-
-    /// <summary>Localised text of a key in the player's language, or null when the table has none.</summary>
-    public Func<string, string?>? LocalisedText { get; set; }
 
     /// <summary>The loaded effect template of a shared-effect name, or null before it arrives.</summary>
     public SceneObject? EffectTemplate(string name) => _effectTemplates.GetValueOrDefault(name);
@@ -158,11 +156,18 @@ public sealed unsafe partial class BFE_MainGameView
         if (BFE_EffectTable.Label(label) is { } l)
         {
             var renderer = text.GetComponent<TextRenderer>()!;
-            renderer.Text = LocalisedText?.Invoke(l.Key) ?? l.Fallback;
+            renderer.Text = LabelText(l.Key, l.Fallback);
             renderer.Color = l.Color;
             text.SetActive(true);
         }
         obj.Transform.LocalScale = Vector3.One * BFE_EffectTable.DamageNumberScale(damage);
+    }
+
+    /// <summary>A label's text in the player's language; its name when the localisation table has no entry for the key.</summary>
+    public static string LabelText(string key, string fallback)
+    {
+        var table = GameServicesManagerModel._localization;
+        return table?.GetObject(key) == null ? fallback : LocalisationText.Lookup(table, key, PlayerProfileManager.language);
     }
 
     /// <summary>The damage number: a bold number that rises and fades, with its label above it.</summary>

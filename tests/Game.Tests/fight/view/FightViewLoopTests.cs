@@ -142,9 +142,10 @@ public unsafe class FightViewLoopTests
             EventBFE_Sound.OnRaised -= Expect;
         }
 
-        // The stage's music and ambience play beside the fighters' sounds; only the fighters' are compared.
+        // The stage's music and ambience and the hit effects' sounds play beside the fighters' sounds; only the fighters' are compared.
         var heard = AudioToolkit.Playing(fight.Loop).Select(p => (p.Name, p.Group!))
-            .Where(h => h.Item2 != mixer.Music && h.Item2 != mixer.Ambience).ToList();
+            .Where(h => h.Item2 != mixer.Music && h.Item2 != mixer.Ambience && h.Item2 != mixer.Effects).ToList();
+        Assert.Contains(AudioToolkit.Playing(fight.Loop), p => p.Group == mixer.Effects);
         Assert.Equal(expected.Select(e => $"{e.Name} in {e.Group}"), heard.Select(h => $"{h.Name} in {h.Item2}"));
         Assert.Contains(heard, h => h.Name.EndsWith("_P1", StringComparison.Ordinal));
         Assert.Contains(heard, h => h.Name.EndsWith("_P2", StringComparison.Ordinal));

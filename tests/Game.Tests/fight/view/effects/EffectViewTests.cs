@@ -1,3 +1,4 @@
+using Brackenfall.Backend.Protocol;
 using Brackenfall.Engine;
 using Brackenfall.Game.Fight;
 using Brackenfall.Game.Match;
@@ -147,7 +148,8 @@ public unsafe class EffectEventTests
         Assert.Equal("Chip", label.GetComponent<TextRenderer>()!.Text);
         Assert.Equal(new Color(1f, 0f, 1f, 1f), label.GetComponent<TextRenderer>()!.Color);
 
-        fight.View.LocalisedText = key => key == "Damage_GuardBreak" ? "Garde brisée" : null;
+        PlayerProfileManager.language = "fr";
+        GameServicesManagerModel._localization = new BackendData().Set("Damage_GuardBreak", new BackendData().Set("en", "Guard break").Set("fr", "Garde brisée"));
         fight.View.OnBFE_Effect(EffectFixtures.Effect(BFE_Effect_Type.Defence_Break, target->EntityRef, 0m, 1m));
         Assert.Contains(TakenNumbers(fight), n => n.GetChild(1).GetComponent<TextRenderer>()!.Text == "Garde brisée");
     }
@@ -182,21 +184,20 @@ public unsafe class EffectEventTests
             var local = Fighter(fight, BFE_MainGameView.local_player_index);
             var other = Fighter(fight, BFE_MainGameView.remote_player_index);
             fight.View.OnBFE_Effect(EffectFixtures.Effect(BFE_Effect_Type.Defence_Break, other->EntityRef, 0m, 1m));
-            Assert.Empty(GameServicesManagerModel.InGameEvents);
+            Assert.Empty(GameServicesManagerModel.event_buffer);
             fight.View.OnBFE_Effect(EffectFixtures.Effect(BFE_Effect_Type.Defence_Break, local->EntityRef, 0m, 1m));
             fight.View.OnBFE_Effect(EffectFixtures.Effect(BFE_Effect_Type.Defence_Break, local->EntityRef, 2m, 1m));
-            var counted = Assert.Single(GameServicesManagerModel.InGameEvents);
-            Assert.Equal(("in_game_fhgb", 0L, "BF_Rank", "_c01"), (counted.Code, counted.Amount, counted.Args, counted.Args2));
-            Assert.Equal(2, counted.BatchCount);
+            var counted = Assert.Single(GameServicesManagerModel.event_buffer);
+            Assert.Equal(("in_game_fhgb", 0L, "BF_Rank", "_c01"), (counted.code, counted.amount, counted.args, counted.args_2));
+            Assert.Equal(2, counted.batch);
 
             BFMT_MatchChallenge._current_match_mode = BFMT_MatchMode.BF_Arcade;
             fight.View.OnBFE_Effect(EffectFixtures.Effect(BFE_Effect_Type.Combo_Tech, local->EntityRef, 0m, 1m));
-            Assert.Single(GameServicesManagerModel.InGameEvents);
+            Assert.Single(GameServicesManagerModel.event_buffer);
         }
         finally
         {
             BFMT_MatchChallenge._current_match_mode = mode;
-            GameServicesManagerModel._mainCharacter = "";
         }
     }
 
