@@ -46,7 +46,7 @@ public readonly record struct CameraControl(
 /// tuned for a 2436 × 1125 screen; squarer screens (the ratio <see cref="diff_ratio"/>) widen it.
 /// It reads the current frame and never writes into the simulation.
 /// </summary>
-public sealed class BattleCamera : Component
+public sealed class BattleCamera : Component, IFightCameraEffects
 {
     /// <summary>The screen shape the layout is tuned for (2436 / 1125).</summary>
     public const float TunedAspect = 2.1653333f;

@@ -78,12 +78,14 @@ public interface ISlashPart
 }
 
 /// <summary>The effect object of a slash: advances its parts by the clip time that drives its fighter.</summary>
-public sealed class BFE_MoveEffectController : Component
+public sealed class BFE_MoveEffectController : Component, IBackgroundCover
 {
     public BFE_CharacterView? move_effect_owner;
     public BFE_MoveEffectViewAsset? move_effect_asset;
     public List<SceneObject> slash_objects = new();
     public ObjectPool? pool;
+
+    Component? IBackgroundCover.move_effect_owner => move_effect_owner;
 
     public void StartEffect(ObjectPool from)
     {
@@ -124,12 +126,23 @@ public sealed class BFE_MoveEffectController : Component
     }
 }
 
-/// <summary>Where cover slashes meet the fight camera; without a camera that keeps covers, a cover is never replaced.</summary>
+/// <summary>Where cover slashes meet the fight camera on the main camera; without one, covers are never replaced.</summary>
 internal static class MoveEffectCovers
 {
-    public static void Set(BFE_MoveEffectController controller) { }
+    private static BattleCamera? Camera() => Brackenfall.Engine.Camera.Main?.SceneObject.GetComponent<BattleCamera>();
 
-    public static bool Replaced(BFE_MoveEffectController controller) => false;
+    /// <summary>The slash becomes the camera's background cover when it holds none.</summary>
+    public static void Set(BFE_MoveEffectController controller) => Camera()?.SetBGCover(controller);
 
-    public static void ReInit(BFE_CharacterView view) { }
+    /// <summary>The camera holds another cover than this one.</summary>
+    public static bool Replaced(BFE_MoveEffectController controller) =>
+        Camera()?.custom_bg_cover is { } cover && !ReferenceEquals(cover, controller);
+
+    /// <summary>Before a cover slash starts: the camera ends the cover it holds, unless the frame number is older than its last change.</summary>
+    public static void ReInit(BFE_CharacterView view)
+    {
+        if (Camera() is not { } camera) return;
+        var frame = camera.Runner?.Session?.FrameCurrent?.Number ?? 0;
+        camera.ReInitBGCover(frame, null, null);
+    }
 }

@@ -187,4 +187,32 @@ public class SlashEffectTests
         var shown = view.runtime_move_effects[0].slash_objects[0].GetComponent<SpriteRenderer>()!.Sprite!;
         Assert.Equal(300, shown.Source.X);
     }
+
+    [Fact]
+    public void A_cover_slash_outlives_its_window_until_the_next_cover_replaces_it()
+    {
+        using var loop = EffectFixtures.NewLoop();
+        var camera = new SceneObject("Main Camera").AddComponent<Camera>();
+        var battle = camera.SceneObject.AddComponent<BattleCamera>();
+        var (view, asset, clip, pool) = Fighter(loop);
+        asset.cover_bg_camera = true;
+        var second = new BFE_MoveEffectViewAsset
+        {
+            effect_clip = new Clip("Super/right", 2f), effect_object = asset.effect_object, effect_start_time = 0.5f, effect_delete_time = 1f, cover_bg_camera = true,
+        };
+        view.move_effects!.Add(second);
+
+        view.UpdateMoveEffect(Vector3.Zero, clip, 0.2f);
+        var first = Assert.Single(view.runtime_move_effects);
+        Assert.Same(first, battle.custom_bg_cover);
+        view.UpdateMoveEffect(Vector3.Zero, clip, 0.45f); // past its window: a cover keeps running
+        view.UpdateMoveEffect(Vector3.Zero, new Clip("Idle/right", 1f), 0.1f); // and survives a clip change
+        Assert.Same(first, Assert.Single(view.runtime_move_effects));
+
+        view.UpdateMoveEffect(Vector3.Zero, second.effect_clip!, 0.6f);
+        var replacing = Assert.Single(view.runtime_move_effects);
+        Assert.Same(second, replacing.move_effect_asset); // the first went back to the pool and came out again for the second
+        Assert.Same(replacing, battle.custom_bg_cover);
+        Assert.Equal(1, pool.CountTaken);
+    }
 }
