@@ -20,6 +20,9 @@ internal static class EffectArt
     private const int Columns = 16;
     private const int FramesPerEffect = 5;
 
+    // Effect sizes below are relative to a fighter about 1.8 units tall; this turns them into world units.
+    private const float SizeScale = 2.2f;
+
     private enum Style { Burst, Slash, Grab, Cross, Shield, Shatter, Dust, Crack, Puff, Diamond, Rays, Swirl, Spiral }
 
     private sealed record EffectLook(string Name, Style Style, SKColor Base, SKColor Shade, SKColor Light, float Size, int Points, HitEffectSettings Settings, ParticleEntry? Particles = null, float Grow = 1.15f);
@@ -135,7 +138,7 @@ internal static class EffectArt
             for (var e = 0; e < Effects.Length; e++)
             {
                 var look = Effects[e];
-                var entry = new SharedEffectEntry { Name = look.Name, Kind = "hit", Fps = 20f, Fade = 0.12f, Grow = look.Grow, Size = look.Size, Settings = look.Settings, Particles = look.Particles };
+                var entry = new SharedEffectEntry { Name = look.Name, Kind = "hit", Fps = 20f, Fade = 0.12f, Grow = look.Grow, Size = look.Size * SizeScale, Settings = look.Settings, Particles = look.Particles };
                 for (var f = 0; f < FramesPerEffect; f++)
                 {
                     var r = CellRect(EffectCell(e, f));

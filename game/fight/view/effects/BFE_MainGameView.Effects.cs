@@ -118,7 +118,8 @@ public sealed unsafe partial class BFE_MainGameView
     {
         // Subscribers are shared by every running simulation: only this loop's fight is shown here.
         if (!IsAlive(this) || EngineLoop.CurrentOrNull != Loop) return;
-        var current = Session?.FrameCurrent as Frame;
+        // The frame the event belongs to: the session shows it as its current one only after the tick.
+        var current = (Session?.Events.DispatchingFrame ?? Session?.FrameCurrent) as Frame;
         var c = current?.GetBFE_CharacterEntity(e.character);
         var local = c != null && (int)c->Player == local_player_index;
         var row = BFE_EffectTable.Row(e.effect_type);
@@ -180,13 +181,14 @@ public sealed unsafe partial class BFE_MainGameView
         root.AddComponent<DamageNumberRise>();
         var number = new SceneObject("Number", root);
         number.Transform.LocalRotation = SharedEffectBundle.FacePlane;
+        number.Transform.LocalPosition = new Vector3(0f, 0f, 0.6f); // above the spark it belongs to
         var digits = number.AddComponent<TextRenderer>();
         digits.Height = 0.55f;
         digits.Color = new Color(1f, 0.93f, 0.55f);
         digits.Outline = 3f;
         var label = new SceneObject("Label", root);
         label.Transform.LocalRotation = SharedEffectBundle.FacePlane;
-        label.Transform.LocalPosition = new Vector3(0f, 0f, 0.45f);
+        label.Transform.LocalPosition = new Vector3(0f, 0f, 1.05f);
         label.AddComponent<TextRenderer>().Height = 0.3f;
         label.SetActive(false);
         return root;
