@@ -104,7 +104,15 @@ public sealed unsafe partial class BFE_MainGameView : Component
             if (!_activeEntities.Contains(entry.Key)) _removeEntities.Add(entry.Key);
         foreach (var gone in _removeEntities) DestroyPrefab(gone);
 
-        if (Lines != null) Lines.ShowBoxes = show_hitboxes && current.RuntimeConfig.bfe_game_mode == BFE_Enum_GameMode.Training;
+        if (Lines != null)
+        {
+            Lines.ShowBoxes = false;
+            if (current.RuntimeConfig.bfe_game_mode == BFE_Enum_GameMode.Training)
+            {
+                DrawHitboxes_Hurt(current);
+                DrawHitboxes_Hit(current);
+            }
+        }
     }
 
     private void Mirror(BFE_CharacterEntity* c, Frame current, Frame predicted)

@@ -171,6 +171,13 @@ public sealed unsafe partial class BFE_MainGameView
         return table?.GetObject(key) == null ? fallback : LocalisationText.Lookup(table, key, PlayerProfileManager.language);
     }
 
+    // Training outlines, one kind of box each: the lines go back to their pool, then with
+    // show_hitboxes every live box of the kind gets one. The view draws hurt and hit boxes.
+    public void DrawHitboxes_Hurt(Frame f) => Lines?.DrawKind(BoxKind.Hurt, f, show_hitboxes);
+    public void DrawHitboxes_Hit(Frame f) => Lines?.DrawKind(BoxKind.Hit, f, show_hitboxes);
+    public void DrawHitboxes_Body(Frame f) => Lines?.DrawKind(BoxKind.Body, f, show_hitboxes);
+    public void DrawHitboxes_Thread(Frame f) => Lines?.DrawKind(BoxKind.Threat, f, show_hitboxes);
+
     /// <summary>The damage number: a bold number that rises and fades, with its label above it.</summary>
     public static SceneObject DamageNumberTemplate()
     {

@@ -207,3 +207,42 @@ public unsafe class EffectEventTests
         return fight.Loop.SceneRegistry.AllScenes.SelectMany(s => s.RootObjects).Where(pool.IsTaken).ToList();
     }
 }
+
+[Collection(FightViewStatics.Name)]
+public unsafe class TrainingOutlineTests
+{
+    [Fact]
+    public void Hurt_and_hit_outlines_follow_the_live_boxes_and_show_hitboxes_off_removes_them_at_the_next_pass()
+    {
+        var roster = FightRoster.TryLoad(Repository.Content, out var problem) ?? throw new InvalidOperationException(problem);
+        using var fight = new FightSceneLoop(roster);
+        fight.View.Lines = fight.Lines;
+        fight.Step(60);
+        Assert.All(Enum.GetValues<BoxKind>(), kind => Assert.Equal(0, fight.Lines.Shown(kind))); // a fight outside training shows no boxes
+
+        var shown = BFE_MainGameView.show_hitboxes;
+        try
+        {
+            BFE_MainGameView.show_hitboxes = true;
+            var frame = fight.Frame;
+            fight.View.DrawHitboxes_Hurt(frame);
+            fight.View.DrawHitboxes_Hit(frame);
+            var hurt = new List<Brackenfall.Lockstep.FPVector2>();
+            var it = frame.GetAllBFE_HitboxEntity_Hurts(false);
+            while (it.Next()) hurt.Add(it.Current->Position);
+            Assert.True(hurt.Count > 0);
+            Assert.Equal(hurt.Count, fight.Lines.Shown(BoxKind.Hurt));
+            var first = fight.Lines.ShownLine(BoxKind.Hurt, 0).Points;
+            Assert.True(System.Numerics.Vector3.Distance(HitboxLines.ToScene(hurt[0]), (first[0] + first[2]) / 2f) < 1e-4f);
+            Assert.Equal(0, fight.Lines.Shown(BoxKind.Body));
+
+            BFE_MainGameView.show_hitboxes = false;
+            fight.View.DrawHitboxes_Hurt(frame);
+            Assert.Equal(0, fight.Lines.Shown(BoxKind.Hurt));
+        }
+        finally
+        {
+            BFE_MainGameView.show_hitboxes = shown;
+        }
+    }
+}
