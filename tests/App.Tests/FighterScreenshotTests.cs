@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Brackenfall.Engine;
 using Brackenfall.Game;
 using Brackenfall.Game.Fight;
@@ -132,30 +131,8 @@ public sealed unsafe class FighterScreenshotTests
         return new(x0, y0, x1, y1);
     }
 
-    private static (byte, byte, byte) Pixel(ImageResult image, int x, int y)
-    {
-        var i = (y * image.Width + x) * 3;
-        return (image.Data[i], image.Data[i + 1], image.Data[i + 2]);
-    }
+    private static (byte, byte, byte) Pixel(ImageResult image, int x, int y) => ScriptedFightShot.Pixel(image, x, y);
 
-    private static ImageResult Shot(string name, int frames)
-    {
-        var path = Path.Combine(ShotFolder, $"{name}.png");
-        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var arg in new[] { Path.Combine(AppContext.BaseDirectory, "brackenfall.dll"), "--screenshot", path, "--frames", frames.ToString(), "--inputs", ScriptPath })
-            start.ArgumentList.Add(arg);
-        start.Environment["BRACKENFALL_DATA_DIR"] = Path.Combine(Path.GetTempPath(), "brackenfall-poses-data");
-        using var process = Process.Start(start)!;
-        var error = process.StandardError.ReadToEndAsync();
-        process.StandardOutput.ReadToEnd();
-        if (!process.WaitForExit(TimeSpan.FromSeconds(120)))
-        {
-            process.Kill(entireProcessTree: true);
-            Assert.Fail("the program did not exit within 120 s");
-        }
-        Assert.True(process.ExitCode == 0, error.Result);
-        var image = ImageResult.FromMemory(File.ReadAllBytes(path), ColorComponents.RedGreenBlue);
-        Assert.Equal((Width, Height), (image.Width, image.Height));
-        return image;
-    }
+    private static ImageResult Shot(string name, int frames) =>
+        ScriptedFightShot.Take(Path.Combine(ShotFolder, $"{name}.png"), frames, ScriptPath, "brackenfall-poses-data");
 }

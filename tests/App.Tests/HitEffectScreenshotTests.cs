@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Brackenfall.Engine;
 using Brackenfall.Game;
 using Brackenfall.Game.Fight;
@@ -14,7 +13,7 @@ namespace Brackenfall.App.Tests;
 /// </summary>
 public sealed class HitEffectScreenshotTests
 {
-    private const int Width = 1280, Height = 720;
+    private const int Width = ScriptedFightShot.Width, Height = ScriptedFightShot.Height;
 
     /// <summary>Half size of the square around the hit that the test looks at, in pixels.</summary>
     private const int Around = 48;
@@ -110,32 +109,8 @@ public sealed class HitEffectScreenshotTests
         }
     }
 
-    private static (byte, byte, byte) Pixel(ImageResult image, int x, int y)
-    {
-        var i = (y * image.Width + x) * 3;
-        return (image.Data[i], image.Data[i + 1], image.Data[i + 2]);
-    }
+    private static (byte, byte, byte) Pixel(ImageResult image, int x, int y) => ScriptedFightShot.Pixel(image, x, y);
 
-    private static ImageResult Shot(string name, int frames)
-    {
-        var folder = Path.Combine(AppContext.BaseDirectory, "screenshots", "hit-effect");
-        Directory.CreateDirectory(folder);
-        var path = Path.Combine(folder, $"{name}.png");
-        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var arg in new[] { Path.Combine(AppContext.BaseDirectory, "brackenfall.dll"), "--screenshot", path, "--frames", frames.ToString(), "--inputs", ScriptPath })
-            start.ArgumentList.Add(arg);
-        start.Environment["BRACKENFALL_DATA_DIR"] = Path.Combine(Path.GetTempPath(), "brackenfall-hit-effect-data");
-        using var process = Process.Start(start)!;
-        var error = process.StandardError.ReadToEndAsync();
-        process.StandardOutput.ReadToEnd();
-        if (!process.WaitForExit(TimeSpan.FromSeconds(120)))
-        {
-            process.Kill(entireProcessTree: true);
-            Assert.Fail("the program did not exit within 120 s");
-        }
-        Assert.True(process.ExitCode == 0, error.Result);
-        var image = ImageResult.FromMemory(File.ReadAllBytes(path), ColorComponents.RedGreenBlue);
-        Assert.Equal((Width, Height), (image.Width, image.Height));
-        return image;
-    }
+    private static ImageResult Shot(string name, int frames) =>
+        ScriptedFightShot.Take(Path.Combine(AppContext.BaseDirectory, "screenshots", "hit-effect", $"{name}.png"), frames, ScriptPath, "brackenfall-hit-effect-data");
 }
