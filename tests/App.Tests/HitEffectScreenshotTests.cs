@@ -75,7 +75,7 @@ public sealed class HitEffectScreenshotTests
     private static bool IsSpark(byte r, byte g, byte b) =>
         (r > 235 && g > 215 && b > 120) || (b > 235 && g > 215 && r > 170);
 
-    /// <summary>The rendered frame whose update raises the script's first hit, its kind, and where its spark lands in the window (y down).</summary>
+    /// <summary>The rendered frame whose update raises the script's first hit that shows a spark (a medium hit shows none), its kind, and where the spark lands in the window (y down).</summary>
     private static (int Frame, BFE_Effect_Type Type, System.Numerics.Vector2 At) FirstHit()
     {
         var content = FightContent.FindRoot()!;
