@@ -32,10 +32,13 @@ public static class Program
         }, loaded => OpenFight(loop, loaded.Roster, loaded.Problem, twoPlayers, script, controls), wait);
     }
 
-    /// <summary>The framework's start-up scene: the bundle update's progress screen, then its test panel.</summary>
-    internal static void OpenFrameworkScene(EngineLoop loop)
+    /// <summary>
+    /// The framework's start-up scene: the bundle update's progress screen, then its test panel.
+    /// With <paramref name="wait"/> each frame waits for the download it needs.
+    /// </summary>
+    internal static void OpenFrameworkScene(EngineLoop loop, bool wait = false)
     {
-        Framework.FrameworkTestScene.Register(loop);
+        Framework.FrameworkTestScene.Register(loop, wait);
         loop.SceneRegistry.Load(Framework.FrameworkTestScene.Name);
     }
 

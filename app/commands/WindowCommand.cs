@@ -51,7 +51,7 @@ public static class WindowCommand
                 ScreenshotFrames = result.GetValue(frames),
                 // A screenshot run's frames are counted from the start, so they wait for the content.
                 Setup = result.GetValue(scene) == FrameworkTestScene.Name
-                    ? Program.OpenFrameworkScene
+                    ? loop => Program.OpenFrameworkScene(loop, wait: path != null)
                     : loop =>
                     {
                         if (result.GetValue(touch)) Brackenfall.Game.Fight.TouchPlatform.Enable(loop, Brackenfall.Game.Fight.TouchPlatform.DesktopMouse);

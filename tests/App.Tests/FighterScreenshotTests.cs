@@ -39,7 +39,8 @@ public sealed unsafe class FighterScreenshotTests
         { "knockdown", 1200 },
     };
 
-    private static bool IsRed(byte r, byte g, byte b) => r > 140 && g < 80 && b < 80;
+    // The outfits' own colours: player 1's red is brighter than the stage's roofs.
+    private static bool IsRed(byte r, byte g, byte b) => r > 185 && g < 80 && b < 90;
     private static bool IsGreen(byte r, byte g, byte b) => g > 100 && g > r + 40 && g > b + 20;
 
     [WindowFact]
@@ -70,12 +71,15 @@ public sealed unsafe class FighterScreenshotTests
             var expected = SimulatedFeet(frames);
             foreach (var (team, isColour) in new (BFE_Enum_CharacterTeam, Func<byte, byte, byte, bool>)[] { (BFE_Enum_CharacterTeam.Team_A, IsRed), (BFE_Enum_CharacterTeam.Team_B, IsGreen) })
             {
-                var box = Box(image, isColour);
+                // Searched around where the fighter should stand, so the stage's own colours far
+                // from it count for nothing; a fighter drawn elsewhere is not found there.
                 var feet = expected[team];
+                var box = Box(image, isColour, new Region((int)feet.X - 150, (int)feet.Y - 160, (int)feet.X + 150, (int)feet.Y + 20));
                 var at = $"frame {frames}, team {team}: drawn in {box}, simulation at ({feet.X:0.0}, {feet.Y:0.0})";
                 Assert.True(box.X0 - 6 <= feet.X && feet.X <= box.X1 + 6, at);
-                // The outfit's colour is above the fighter's feet (a fallen one lies on them), within a fighter's height.
-                Assert.True(box.Y1 <= feet.Y + 6 && feet.Y - box.Y0 <= 100, at);
+                // The outfit's colour is above the fighter's feet (a fallen one lies on them, its
+                // outline a few pixels over), within a fighter's height.
+                Assert.True(box.Y1 <= feet.Y + 10 && feet.Y - box.Y0 <= 100, at);
                 Assert.True(box.Y1 - box.Y0 > 8, at);
             }
         }
@@ -94,7 +98,7 @@ public sealed unsafe class FighterScreenshotTests
             loop.SceneRegistry.Load(FightScene.Name);
             for (var i = 0; i < frames; i++) loop.Step(1f / 60f);
             var scene = loop.SceneRegistry.GetLoaded(FightScene.Name)!;
-            var camera = scene.RootObjects.Single(o => o.Name == "Camera").GetComponent<Camera>()!;
+            var camera = scene.RootObjects.Single(o => o.Name == "Main Camera").GetComponent<Camera>()!;
             var frame = (Frame)scene.RootObjects.Single(o => o.Name == "Fight").GetComponent<FightRunner>()!.Session!.FrameCurrent!;
             var found = new Dictionary<BFE_Enum_CharacterTeam, System.Numerics.Vector2>();
             foreach (var r in new[] { frame.Global->team_A_character_ref, frame.Global->team_B_character_ref })
@@ -116,12 +120,13 @@ public sealed unsafe class FighterScreenshotTests
 
     private static Region Union(Region a, Region b) => new(Math.Min(a.X0, b.X0), Math.Min(a.Y0, b.Y0), Math.Max(a.X1, b.X1), Math.Max(a.Y1, b.Y1));
 
-    // Below the status line, so only the fighters count.
-    private static Region Box(ImageResult image, Func<byte, byte, byte, bool> isColour)
+    // Within the search region (the whole picture below the status line unless given).
+    private static Region Box(ImageResult image, Func<byte, byte, byte, bool> isColour, Region? within = null)
     {
+        var search = within ?? new Region(0, 60, image.Width - 1, image.Height - 1);
         int x0 = int.MaxValue, y0 = int.MaxValue, x1 = -1, y1 = -1;
-        for (var y = 60; y < image.Height; y++)
-            for (var x = 0; x < image.Width; x++)
+        for (var y = Math.Max(60, search.Y0); y <= Math.Min(image.Height - 1, search.Y1); y++)
+            for (var x = Math.Max(0, search.X0); x <= Math.Min(image.Width - 1, search.X1); x++)
             {
                 var i = (y * image.Width + x) * 3;
                 if (!isColour(image.Data[i], image.Data[i + 1], image.Data[i + 2])) continue;

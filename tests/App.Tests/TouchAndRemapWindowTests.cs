@@ -38,6 +38,20 @@ public sealed class TouchAndRemapWindowTests
         }
     }
 
+    // Screen points (origin top-left) inside each control, with the control's own colour and
+    // opacity: the knob at the stick's centre (idle), the stick's pad inside its travel, the skill
+    // buttons and the spec button beside their labels, the swipe panel's faint field.
+    private static readonly (string Name, int X, int Y, (float R, float G, float B, float A) Look)[] Controls =
+    [
+        ("knob", 240, 500, (1f, 1f, 1f, 0.7f)),
+        ("pad", 240, 420, (0.2f, 0.2f, 0.2f, 0.2f)),
+        ("A button", 990, 640, (0.85f, 0.88f, 0.95f, 0.45f)),
+        ("B button", 1120, 640, (0.85f, 0.88f, 0.95f, 0.45f)),
+        ("C button", 1250, 640, (0.85f, 0.88f, 0.95f, 0.45f)),
+        ("Spec button", 990, 510, (0.85f, 0.88f, 0.95f, 0.45f)),
+        ("swipe panel", 900, 300, (1f, 1f, 1f, 0.06f)),
+    ];
+
     [WindowFact]
     public void The_stick_and_the_buttons_are_drawn_over_the_fight_only_when_switched_on()
     {
@@ -45,16 +59,23 @@ public sealed class TouchAndRemapWindowTests
         var touch = Run("--frames", "60", "--touch-controls");
         Assert.Equal((1280, 720), (touch.Image.Width, touch.Image.Height));
 
-        // Screen points (origin top-left): the knob at the stick's centre, the skill buttons and
-        // the spec button beside their labels, the stick's pad inside its travel.
-        (int X, int Y)[] controls = [(240, 500), (990, 640), (1120, 640), (1250, 640), (990, 510)];
-        foreach (var (x, y) in controls)
-            Assert.True(touch.Brightness(x, y) > plain.Brightness(x, y) + 120, $"a control is drawn at ({x}, {y}): {touch.At(x, y)} over {plain.At(x, y)}");
-        Assert.True(touch.Brightness(240, 500) > 450, "the knob is bright");
-        // The swipe panel's faint field, and the fight's status line above it all unchanged.
-        Assert.True(touch.Brightness(900, 300) > plain.Brightness(900, 300));
+        // Each control is its colour laid over what the plain fight shows there, however bright
+        // the stage behind it: drawn with the controls switched on, absent without them.
+        foreach (var (name, x, y, look) in Controls)
+        {
+            var behind = plain.At(x, y);
+            var expected = (Over(look.R, look.A, behind.R), Over(look.G, look.A, behind.G), Over(look.B, look.A, behind.B));
+            var at = $"the {name} at ({x}, {y}): {touch.At(x, y)}, its colour over the fight's {behind} is {expected}";
+            Assert.True(Distance(expected, behind) >= 10, "the point shows the control against the fight: " + at);
+            Assert.True(Distance(touch.At(x, y), expected) <= 8, at);
+        }
+        // Away from the controls the two runs show the same fight.
         Assert.Equal(plain.At(640, 700), touch.At(640, 700));
     }
+
+    private static int Over(float colour, float alpha, int behind) => (int)Math.Round(alpha * colour * 255f + (1f - alpha) * behind);
+
+    private static int Distance((int R, int G, int B) a, (int R, int G, int B) b) => Math.Abs(a.R - b.R) + Math.Abs(a.G - b.G) + Math.Abs(a.B - b.B);
 
     [WindowFact]
     public void The_controls_screen_draws_both_panels_with_their_rows()
