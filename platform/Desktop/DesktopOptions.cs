@@ -24,6 +24,9 @@ public sealed class DesktopOptions
     /// </summary>
     public Func<string?>? ScreenshotWanted { get; init; }
 
+    /// <summary>Asked after every drawn frame of a screenshot run: true ends the run at once.</summary>
+    public Func<bool>? RunFinished { get; init; }
+
     /// <summary>Where the engine keeps data and finds content; null fields use the defaults.</summary>
     public EngineOptions Engine { get; init; } = new();
 

@@ -152,7 +152,7 @@ internal sealed class HostGame : Game
     protected override void EndDraw()
     {
         if (_options.ScreenshotWanted?.Invoke() is { } wanted && !Screenshot.Save(GraphicsDevice, wanted)) ExitCode = 1;
-        if (IsScreenshotRun && !_screenshotTaken && _renderedFrames >= _options.ScreenshotFrames)
+        if (IsScreenshotRun && !_screenshotTaken && (_renderedFrames >= _options.ScreenshotFrames || _options.RunFinished?.Invoke() == true))
         {
             _screenshotTaken = true;
             if (_options.ScreenshotPath != null && !Screenshot.Save(GraphicsDevice, _options.ScreenshotPath)) ExitCode = 1;

@@ -123,6 +123,7 @@ public static class FightHud
 
         hud._roundObject1 = Banner(root, "RoundBanner", Art("banner_round"), new Vector2(560f, 220f), new Vector2(-50f, 0f));
         var roundDigit = Widget(hud._roundObject1, "Digit", new Vector2(1f, 0.5f), new Vector2(92f, 130f), new Vector2(40f, 0f), null);
+        roundDigit.Color = Color.White;
         hud._roundNum = [roundDigit];
         hud._readyObject = Banner(root, "ReadyBanner", Art("banner_ready"), new Vector2(720f, 220f), Vector2.Zero);
         hud._fightObject = Banner(root, "FightBanner", Art("banner_fight"), new Vector2(760f, 220f), Vector2.Zero);
@@ -141,7 +142,11 @@ public static class FightHud
         hud._numAnim = digits.AddComponent<Animator>();
         hud._digitals[0] = Widget(digits, "Tens", new Vector2(0.5f, 1f), new Vector2(68f, 96f), new Vector2(-96f, 0f), null);
         hud._digitals[1] = Widget(digits, "Units", new Vector2(0.5f, 1f), new Vector2(68f, 96f), new Vector2(-36f, 0f), null);
-        foreach (var d in hud._digitals) d!.RectTransform!.Pivot = new Vector2(0.5f, 1f);
+        foreach (var d in hud._digitals)
+        {
+            d!.RectTransform!.Pivot = new Vector2(0.5f, 1f);
+            d.Color = Color.White;
+        }
         var hits = Widget(combo, "Hits", new Vector2(0.5f, 1f), new Vector2(150f, 56f), new Vector2(72f, -24f), Art("hits"));
         hits.RectTransform!.Pivot = new Vector2(0.5f, 1f);
         var damage = Label(combo, "Damage", 22f, TextAlignment.MiddleCenter, new Color(1f, 0.92f, 0.75f));

@@ -30,10 +30,25 @@ public sealed unsafe partial class FightUIModel : Component
     /// <summary>The timer shows its warning counter from this number of seconds down.</summary>
     public const int WarningSeconds = 30;
 
-    public static FightUIModel? instance;
+    private sealed class Statics
+    {
+        public FightUIModel? instance;
+        public int myPosition;
+    }
+
+    /// <summary>The live HUD (one per engine loop); a newly created one destroys the previous one.</summary>
+    public static FightUIModel? instance
+    {
+        get => PerLoop<Statics>.Current.instance;
+        private set => PerLoop<Statics>.Current.instance = value;
+    }
 
     /// <summary>The local player's index in the current-match record: 0 or 1, -1 when neither.</summary>
-    public static int _myPosition;
+    public static int _myPosition
+    {
+        get => PerLoop<Statics>.Current.myPosition;
+        set => PerLoop<Statics>.Current.myPosition = value;
+    }
 
     // ----- set by the scene -----
 
@@ -380,6 +395,7 @@ public sealed unsafe partial class FightUIModel : Component
             case BFE_Enum_GameProgress.WINNER:
                 show_cover = false;
                 _timeupObject?.SetActive(false);
+                LifeStockUpdate(frame); // the last round's win is counted after its K.O.
                 _winnerObject?.SetActive(true);
                 break;
         }
@@ -469,7 +485,9 @@ public sealed unsafe partial class FightUIModel : Component
     private void SetAvatar(int side, string avatarName)
     {
         if (_playerAvatars[side] is not { } image) return;
-        if (Loop.Content.Load<Sprite>(FightHud.AvatarFolder + "/" + avatarName) is { } sprite) image.Sprite = sprite;
+        if (Loop.Content.Load<Sprite>(FightHud.AvatarFolder + "/" + avatarName) is not { } sprite) return;
+        image.Sprite = sprite;
+        image.Color = Color.White;
     }
 
     /// <summary>
