@@ -62,6 +62,9 @@ public sealed unsafe class FighterScreenshotTests
         }
     }
 
+    /// <summary>The first image row below the HUD's banners (which may be red), where standing fighters are drawn.</summary>
+    private const int BelowTheBanners = 440;
+
     [WindowFact]
     public void Each_fighter_is_drawn_where_the_camera_shows_its_simulation_position()
     {
@@ -71,7 +74,7 @@ public sealed unsafe class FighterScreenshotTests
             var expected = SimulatedFeet(frames);
             foreach (var (team, isColour) in new (BFE_Enum_CharacterTeam, Func<byte, byte, byte, bool>)[] { (BFE_Enum_CharacterTeam.Team_A, IsRed), (BFE_Enum_CharacterTeam.Team_B, IsGreen) })
             {
-                var box = Box(image, isColour);
+                var box = Box(image, isColour, BelowTheBanners);
                 var feet = expected[team];
                 var at = $"frame {frames}, team {team}: drawn in {box}, simulation at ({feet.X:0.0}, {feet.Y:0.0})";
                 Assert.True(box.X0 - 6 <= feet.X && feet.X <= box.X1 + 6, at);
@@ -118,10 +121,10 @@ public sealed unsafe class FighterScreenshotTests
     private static Region Union(Region a, Region b) => new(Math.Min(a.X0, b.X0), Math.Min(a.Y0, b.Y0), Math.Max(a.X1, b.X1), Math.Max(a.Y1, b.Y1));
 
     // Below the status line, so only the fighters count.
-    private static Region Box(ImageResult image, Func<byte, byte, byte, bool> isColour)
+    private static Region Box(ImageResult image, Func<byte, byte, byte, bool> isColour, int top = 60)
     {
         int x0 = int.MaxValue, y0 = int.MaxValue, x1 = -1, y1 = -1;
-        for (var y = 60; y < image.Height; y++)
+        for (var y = top; y < image.Height; y++)
             for (var x = 0; x < image.Width; x++)
             {
                 var i = (y * image.Width + x) * 3;

@@ -33,6 +33,7 @@ public sealed class FightHudWindowTests(ITestOutputHelper output) : IDisposable
         Directory.CreateDirectory(_dir);
         var shots = new Dictionary<string, string>();
         var cues = new List<string>();
+        var seen = new List<string>();
         FightUIModel? hud = null;
         EngineLoop? engine = null;
         int settled = 0;
@@ -44,7 +45,9 @@ public sealed class FightHudWindowTests(ITestOutputHelper output) : IDisposable
             hud ??= engine.SceneRegistry.GetLoaded(FightScene.Name)?.RootObjects.SelectMany(o => o.SelfAndDescendants())
                 .Select(o => o.GetComponent<FightUIModel>()).FirstOrDefault(h => h != null);
             if (hud == null) return null;
-            foreach (var cue in AudioToolkit.History(engine).Skip(cues.Count)) cues.Add(cue);
+            var history = AudioToolkit.History(engine).ToList();
+            cues.AddRange(history.Skip(Overlap(seen, history)));
+            seen = history;
             string? moment = null;
             if (hud._readyObject!.ActiveSelf && !shots.ContainsKey("ready")) moment = "ready";
             else if (hud._hitCombo!.SceneObject.ActiveSelf && hud.lastCombo >= 1 && !shots.ContainsKey("combo")) moment = "combo";
@@ -75,7 +78,7 @@ public sealed class FightHudWindowTests(ITestOutputHelper output) : IDisposable
             },
         });
         Assert.Equal(0, code);
-        output.WriteLine(string.Join(", ", cues));
+        output.WriteLine(string.Join(", ", cues.Where(c => c.StartsWith("VO_", StringComparison.Ordinal))));
         Assert.Equal(["combo", "ko", "ready", "winner"], shots.Keys.Order(StringComparer.Ordinal));
 
         // The voice cues came in the fight's order: ready, fight, K.O. for each round.
@@ -100,6 +103,17 @@ public sealed class FightHudWindowTests(ITestOutputHelper output) : IDisposable
         Assert.True(Share(shots["ready"], (130, 30, 400, 20), p => p.R > 200 && p.G > 150 && p.B < 100) > 0.5, "player 1's life bar");
         Assert.True(Share(shots["ready"], (750, 30, 400, 20), p => p.R > 200 && p.G > 150 && p.B < 100) > 0.5, "player 2's life bar");
         Assert.DoesNotContain(log.Entries, e => e.Level >= LogLevel.Error);
+    }
+
+    /// <summary>How many leading items of <paramref name="now"/> were already in <paramref name="before"/>, the sound history keeping only its newest names.</summary>
+    private static int Overlap(List<string> before, List<string> now)
+    {
+        for (var dropped = 0; dropped <= before.Count; dropped++)
+        {
+            var kept = before.Count - dropped;
+            if (kept <= now.Count && before.Skip(dropped).SequenceEqual(now.Take(kept))) return kept;
+        }
+        return 0;
     }
 
     /// <summary>The share of a region's pixels (x, y from the top left) that pass a test.</summary>

@@ -142,8 +142,8 @@ public unsafe class FightViewLoopTests
             EventBFE_Sound.OnRaised -= Expect;
         }
 
-        // The stage's music and ambience play beside the fighters' sounds; only the fighters' are compared.
-        var heard = AudioToolkit.Playing(fight.Loop).Select(p => (p.Name, p.Group!))
+        // The stage's music and ambience and the HUD's announcer play beside the fighters' sounds; only the fighters' are compared.
+        var heard = AudioToolkit.Playing(fight.Loop).Where(p => !p.Name.StartsWith("VO_", StringComparison.Ordinal)).Select(p => (p.Name, p.Group!))
             .Where(h => h.Item2 != mixer.Music && h.Item2 != mixer.Ambience).ToList();
         Assert.Equal(expected.Select(e => $"{e.Name} in {e.Group}"), heard.Select(h => $"{h.Name} in {h.Item2}"));
         Assert.Contains(heard, h => h.Name.EndsWith("_P1", StringComparison.Ordinal));
