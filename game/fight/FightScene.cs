@@ -1,5 +1,6 @@
 using System.Numerics;
 using Brackenfall.Engine;
+using Brackenfall.Game.Fight.Hud;
 using Brackenfall.Lockstep;
 
 namespace Brackenfall.Game.Fight;
@@ -20,6 +21,9 @@ public static class FightScene
 
     /// <summary>The map the window's fight is played on (its battle-ground bundle).</summary>
     public static int MapId { get; set; }
+
+    /// <summary>The sounds every fight shares: hits, guards and the announcer.</summary>
+    public const string SoundBank = "sounds/shared.json";
 
     /// <summary>
     /// Registers the scene; player 2 is <paramref name="opponent"/>, or chosen by
@@ -66,14 +70,18 @@ public static class FightScene
         var canvas = canvasObject.AddComponent<Canvas>();
         canvas.ReferenceResolution = new Vector2(1280f, 720f);
         canvas.MatchWidthOrHeight = 1f;
+        // The HUD shows health and the clock; the status line stays as a small line under it.
         var status = SceneObject.CreateUi("Status", canvasObject);
-        status.RectTransform!.Pin(new Vector2(0f, 1f), new Vector2(1240f, 40f), new Vector2(20f, -16f), new Vector2(0f, 1f));
+        status.RectTransform!.Pin(new Vector2(0.5f, 0f), new Vector2(560f, 30f), new Vector2(0f, 8f), new Vector2(0.5f, 0f));
         var label = status.AddComponent<TextLabel>();
-        label.FontSize = 26f;
-        label.Alignment = TextAlignment.UpperLeft;
-        label.Color = new Color(0.92f, 0.92f, 0.95f);
+        label.FontSize = 18f;
+        label.Alignment = TextAlignment.LowerCenter;
+        label.Color = new Color(0.75f, 0.76f, 0.82f);
         label.Text = HitboxLines.WaitingText;
         lines.Status = label;
+        sounds.LoadBank(SoundBank);
+        var hud = FightHud.Build(canvasObject, () => runner.Session, camera);
+        view.OnServerConnection = hud.OnServerConnection;
 
         try
         {

@@ -268,12 +268,25 @@ internal sealed class SceneRenderer : IDisposable
     {
         if (image.RectTransform is not { } rt) return;
         var target = ToScreenRectangle(rt.ScreenRect);
+        var fill = float.IsFinite(image.FillAmount) ? Math.Clamp(image.FillAmount, 0f, 1f) : 1f;
+        var whole = target.Width;
+        if (fill < 1f)
+        {
+            target.Width = (int)MathF.Round(whole * fill);
+            if (image.FillFromRight) target.X += whole - target.Width;
+        }
         if (target.Width <= 0 || target.Height <= 0) return;
         var color = ToXna(image.DisplayColor);
         if (image.Sprite is { } sprite && TextureOf(sprite.Texture) is { } texture)
         {
             var s = sprite.Source;
-            _batch.Draw(texture, target, new Rectangle(s.X, s.Y, s.Width, s.Height), color);
+            var source = new Rectangle(s.X, s.Y, s.Width, s.Height);
+            if (fill < 1f)
+            {
+                source.Width = (int)MathF.Round(s.Width * (float)target.Width / whole);
+                if (image.FillFromRight) source.X += s.Width - source.Width;
+            }
+            _batch.Draw(texture, target, source, color);
         }
         else
         {

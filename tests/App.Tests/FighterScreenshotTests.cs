@@ -62,6 +62,9 @@ public sealed unsafe class FighterScreenshotTests
         }
     }
 
+    /// <summary>The first image row below the HUD's banners (which may be red), where standing fighters are drawn.</summary>
+    private const int BelowTheBanners = 440;
+
     [WindowFact]
     public void Each_fighter_is_drawn_where_the_camera_shows_its_simulation_position()
     {
@@ -120,12 +123,13 @@ public sealed unsafe class FighterScreenshotTests
 
     private static Region Union(Region a, Region b) => new(Math.Min(a.X0, b.X0), Math.Min(a.Y0, b.Y0), Math.Max(a.X1, b.X1), Math.Max(a.Y1, b.Y1));
 
-    // Within the search region (the whole picture below the status line unless given).
+    // Within the search region (the whole picture below the status line unless given), never above
+    // the banners' band.
     private static Region Box(ImageResult image, Func<byte, byte, byte, bool> isColour, Region? within = null)
     {
         var search = within ?? new Region(0, 60, image.Width - 1, image.Height - 1);
         int x0 = int.MaxValue, y0 = int.MaxValue, x1 = -1, y1 = -1;
-        for (var y = Math.Max(60, search.Y0); y <= Math.Min(image.Height - 1, search.Y1); y++)
+        for (var y = Math.Max(BelowTheBanners, search.Y0); y <= Math.Min(image.Height - 1, search.Y1); y++)
             for (var x = Math.Max(0, search.X0); x <= Math.Min(image.Width - 1, search.X1); x++)
             {
                 var i = (y * image.Width + x) * 3;

@@ -42,7 +42,7 @@ internal static class TestRoster
             foreach (BFE_MoveFrameData record in new BFE_MoveFrameData[] { body, hurt, threat, hit })
                 idle.move_frame_data.Add(Link<BFE_MoveFrameDataLink>(record, db));
 
-            var character = Add(db, new BFE_CharacterData { HP_Max = hp, SP_Max = 100 });
+            var character = Add(db, new BFE_CharacterData { HP_Max = hp, SP_Max = 100, Skill_Spec_Stock_Max = 2, Skill_Spec_CD_Max = 10, Skill_Spec_CD_Regen = 1 });
             if (profile != null) character.character_AI_list.Add(Link<BFE_AILink>(profile, db));
             for (int i = 0; i <= (int)BFE_Enum_Move_Index.Activation; i++)
                 character.character_move_list.Add(Link<BFE_MoveDataLink>(idle, db));

@@ -142,8 +142,9 @@ public unsafe class FightViewLoopTests
             EventBFE_Sound.OnRaised -= Expect;
         }
 
-        // The stage's music and ambience and the hit effects' sounds play beside the fighters' sounds; only the fighters' are compared.
-        var heard = AudioToolkit.Playing(fight.Loop).Select(p => (p.Name, p.Group!))
+        // The stage's music and ambience, the hit effects' sounds and the HUD's announcer play beside
+        // the fighters' sounds; only the fighters' are compared.
+        var heard = AudioToolkit.Playing(fight.Loop).Where(p => !p.Name.StartsWith("VO_", StringComparison.Ordinal)).Select(p => (p.Name, p.Group!))
             .Where(h => h.Item2 != mixer.Music && h.Item2 != mixer.Ambience && h.Item2 != mixer.Effects).ToList();
         Assert.Contains(AudioToolkit.Playing(fight.Loop), p => p.Group == mixer.Effects);
         Assert.Equal(expected.Select(e => $"{e.Name} in {e.Group}"), heard.Select(h => $"{h.Name} in {h.Item2}"));
