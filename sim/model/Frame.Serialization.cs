@@ -7,8 +7,11 @@ namespace Brackenfall.Sim;
 
 // A frame as bytes: for the cross-platform checksum, for saving a frame and for restoring one.
 // Three blocks back to back, each a 32-bit little-endian length and its bytes: the players'
-// settings, the globals, the entities. Every block goes through the bit stream, field by field,
-// so the form does not depend on memory layout or on the bytes between fields.
+// settings, the globals, the entities. Every block is written field by field in the bit stream's
+// form, so it does not depend on memory layout or on the bytes between fields. The players'
+// settings go through the bit stream itself; the globals and the entities, the bulk of the bytes,
+// through the records' write-only routines (the same bytes, see BitWriter); reading always goes
+// through the bit stream.
 public sealed unsafe partial class Frame
 {
     public const int RuntimePlayersStreamBytes = 10240;
@@ -24,16 +27,15 @@ public sealed unsafe partial class Frame
         public readonly byte[] Globals = new byte[GlobalsStreamBytes];
         public readonly byte[] Entities = new byte[EntitiesStreamBytes];
         public readonly BitStream PlayersStream;
-        public readonly BitStream GlobalsStream;
-        public readonly BitStream EntitiesStream;
         public readonly Checksum64Accumulator Crc = new();
+        public int GlobalsLength;
+        public int EntitiesLength;
 
-        public SerializationBuffers()
-        {
-            PlayersStream = BitStream.ForWriting(Players);
-            GlobalsStream = BitStream.ForWriting(Globals);
-            EntitiesStream = BitStream.ForWriting(Entities);
-        }
+        public SerializationBuffers() => PlayersStream = BitStream.ForWriting(Players);
+
+        public ReadOnlySpan<byte> PlayersBlock => PlayersStream.WrittenSpan;
+        public ReadOnlySpan<byte> GlobalsBlock => new(Globals, 0, GlobalsLength);
+        public ReadOnlySpan<byte> EntitiesBlock => new(Entities, 0, EntitiesLength);
     }
 
     /// <summary>The frame as bytes: the three length-prefixed blocks.</summary>
@@ -60,14 +62,14 @@ public sealed unsafe partial class Frame
     }
 
     private static int SerializedLength(SerializationBuffers buffers) =>
-        12 + buffers.PlayersStream.BytesWritten + buffers.GlobalsStream.BytesWritten + buffers.EntitiesStream.BytesWritten;
+        12 + buffers.PlayersBlock.Length + buffers.GlobalsLength + buffers.EntitiesLength;
 
     private static void CopyBlocks(SerializationBuffers buffers, Span<byte> bytes)
     {
         int offset = 0;
-        Append(bytes, ref offset, buffers.PlayersStream.WrittenSpan);
-        Append(bytes, ref offset, buffers.GlobalsStream.WrittenSpan);
-        Append(bytes, ref offset, buffers.EntitiesStream.WrittenSpan);
+        Append(bytes, ref offset, buffers.PlayersBlock);
+        Append(bytes, ref offset, buffers.GlobalsBlock);
+        Append(bytes, ref offset, buffers.EntitiesBlock);
     }
 
     /// <summary>
@@ -94,12 +96,12 @@ public sealed unsafe partial class Frame
         var players = buffers.PlayersStream;
         players.ResetForWriting(buffers.Players, 0, buffers.Players.Length);
         SerializeRuntimePlayers(players);
-        var globals = buffers.GlobalsStream;
-        globals.ResetForWriting(buffers.Globals, 0, buffers.Globals.Length);
-        _globals->Serialize(globals);
-        var entities = buffers.EntitiesStream;
-        entities.ResetForWriting(buffers.Entities, 0, buffers.Entities.Length);
-        SerializeEntities(entities);
+        var globals = new BitWriter(buffers.Globals);
+        _globals->Write(ref globals);
+        buffers.GlobalsLength = globals.Finish();
+        var entities = new BitWriter(buffers.Entities);
+        WriteEntities(ref entities);
+        buffers.EntitiesLength = entities.Finish();
         return buffers;
     }
 
@@ -110,9 +112,9 @@ public sealed unsafe partial class Frame
         var crc = buffers.Crc;
         crc.Reset();
         Span<byte> length = stackalloc byte[4];
-        AppendBlock(crc, length, buffers.PlayersStream.WrittenSpan);
-        AppendBlock(crc, length, buffers.GlobalsStream.WrittenSpan);
-        AppendBlock(crc, length, buffers.EntitiesStream.WrittenSpan);
+        AppendBlock(crc, length, buffers.PlayersBlock);
+        AppendBlock(crc, length, buffers.GlobalsBlock);
+        AppendBlock(crc, length, buffers.EntitiesBlock);
         return crc.Value;
     }
 
@@ -183,6 +185,23 @@ public sealed unsafe partial class Frame
         for (int i = 0; i < T.Capacity; i++) SlotAt<T>(i)->Serialize(stream);
     }
 
+    // The same bytes as SerializeEntities writing.
+    private void WriteEntities(ref BitWriter writer)
+    {
+        WritePools(ref writer);
+        for (var type = EntityTypes.BFE_CharacterEntity; type <= EntityTypes.BFE_TriggerEntity; type++)
+            GetPoolHeader(type)->Write(ref writer);
+    }
+
+    private void WritePool<T>(ref BitWriter writer) where T : unmanaged, IEntityPoolMember<T>
+    {
+        // A copy of the writer in a local, so that with each slot's routine inlined its position
+        // and pending word stay in registers through the whole pool.
+        var local = writer;
+        for (int i = 0; i < T.Capacity; i++) SlotAt<T>(i)->Write(ref local);
+        writer = local;
+    }
+
     // Reads into a zeroed copy of the block and only then takes it over, so a failed read leaves
     // the frame as it was.
     private void DeserializeEntities(byte[] data, (int Offset, int Length) block)
@@ -238,8 +257,8 @@ public sealed unsafe partial class Frame
         }
 
         var buffers = WriteBlocks();
-        DumpBlock(text, "Globals", buffers.GlobalsStream.WrittenSpan);
-        DumpBlock(text, "Entities", buffers.EntitiesStream.WrittenSpan);
+        DumpBlock(text, "Globals", buffers.GlobalsBlock);
+        DumpBlock(text, "Entities", buffers.EntitiesBlock);
         return text.ToString();
     }
 

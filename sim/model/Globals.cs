@@ -109,6 +109,51 @@ public unsafe struct _globals_
         stream.Serialize(ref Victory_Pose_Started);
     }
 
+    /// <summary>The same bytes as <see cref="Serialize"/>, write only.</summary>
+    public readonly void Write(ref BitWriter writer)
+    {
+        writer.Write(DeltaTime);
+        writer.Write(NavMeshRegions);
+        writer.Write(Final_Hit_Count);
+        writer.Write(Till_Freeze_Frame);
+        writer.Write(No_Except_Freeze_Frame);
+        writer.Write(Freeze_Frame);
+        writer.WriteEnum(Freeze_Exception_Target);
+        writer.WriteEnum(Freeze_Starter_Team);
+        writer.Write(Input_Sensitivity);
+        writer.Write(Stadium_Left);
+        writer.Write(Stadium_Right);
+        writer.Write(Distance_Max);
+        writer.WriteEnum(Game_Progress);
+        writer.Write(Game_Progress_Counter);
+        writer.Write(Game_Progress_Round);
+        writer.Write(Team_A_Win_Count);
+        writer.Write(Team_B_Win_Count);
+        writer.Write(Guard_Break_Amount);
+        writer.Write(Game_Time);
+        writer.Write(Game_Progress_Playable);
+        writer.Write(Game_Setup_Completed);
+        writer.Write(Tutor_Session_Index);
+        writer.Write(Tutor_Step_Index);
+        writer.Write(Tutor_BlockCounter);
+        writer.Write(Tutor_Steppass);
+        writer.Write(ComboBreaker_TeamA);
+        writer.Write(ComboBreaker_TeamB);
+        input0.Write(ref writer);
+        input1.Write(ref writer);
+        input2.Write(ref writer);
+        input3.Write(ref writer);
+        input4.Write(ref writer);
+        input5.Write(ref writer);
+        writer.Write(RngSession.State);
+        Map.Write(ref writer);
+        Systems.Write(ref writer);
+        Camera_Controller.Write(ref writer);
+        team_A_character_ref.Write(ref writer);
+        team_B_character_ref.Write(ref writer);
+        writer.Write(Victory_Pose_Started);
+    }
+
     /// <summary>The input slot of player <paramref name="i"/> (0 to 5).</summary>
     [UnscopedRef]
     public ref Input input(int i)

@@ -60,6 +60,28 @@ public struct Input
         for (int i = 0; i < ButtonCount; i++) stream.Serialize(ref this[i]);
     }
 
+    /// <summary>The same bytes as <see cref="Serialize"/>, write only: the buttons in index order.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public readonly void Write(ref BitWriter writer)
+    {
+        writer.Write(Left);
+        writer.Write(Right);
+        writer.Write(Up);
+        writer.Write(Down);
+        writer.Write(Tap);
+        writer.Write(Swipe_Up);
+        writer.Write(Swipe_Down);
+        writer.Write(Swipe_Left);
+        writer.Write(Swipe_Right);
+        writer.Write(Skill_Btn_A);
+        writer.Write(Skill_Btn_B);
+        writer.Write(Skill_Btn_C);
+        writer.Write(Skill_Btn_Super);
+        writer.Write(Skill_Btn_Spec);
+        writer.Write(Jump);
+        writer.Write(Menu_Press);
+    }
+
     public static void Write(BitStream stream, Input input) => input.Serialize(stream);
 
     /// <summary>A record read from the stream, starting from all zero.</summary>

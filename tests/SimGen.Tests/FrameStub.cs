@@ -34,6 +34,7 @@ internal static class FrameStub
             public int _prev;
             public int _next;
             public void Serialize(BitStream stream) { }
+            public readonly void Write(ref BitWriter writer) { }
         }
 
         public struct EntityCollectionHeader { public const int SIZE = 12; }
@@ -46,6 +47,7 @@ internal static class FrameStub
             static abstract void SignalCreated(Frame f, T* entity);
             static abstract void SignalDestroy(Frame f, T* entity);
             void Serialize(BitStream stream);
+            void Write(ref BitWriter writer);
         }
 
         public unsafe struct EntityIterator<T> where T : unmanaged, IEntityPoolMember<T>
@@ -60,7 +62,7 @@ internal static class FrameStub
             static abstract ref Signature SignatureOf(T* e);
         }
 
-        public struct Signature { public void Serialize(BitStream stream) { } }
+        public struct Signature { public void Serialize(BitStream stream) { } public readonly void Write(ref BitWriter writer) { } }
 
         public abstract class SimEvent<TSelf> : EventBase<TSelf> where TSelf : SimEvent<TSelf>, new()
         {
@@ -92,6 +94,7 @@ internal static class FrameStub
             private void AddSlots<T>(ref int count) where T : unmanaged, IEntityPoolMember<T> { }
 
             private void SerializePool<T>(BitStream stream) where T : unmanaged, IEntityPoolMember<T> { }
+            private void WritePool<T>(ref BitWriter writer) where T : unmanaged, IEntityPoolMember<T> { }
 
             public override ulong CalculateChecksum() => 0;
             public override void CopyFrom(FrameBase source) { }

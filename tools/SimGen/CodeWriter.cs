@@ -37,6 +37,9 @@ internal sealed class CodeWriter
     }
 
     /// <summary>A one-line summary comment, when there is a text.</summary>
+    /// <summary>Marks the member that follows for inlining into its caller (the write-only record routines).</summary>
+    public CodeWriter Inlined() => Line("[MethodImpl(MethodImplOptions.AggressiveInlining)]");
+
     public CodeWriter Summary(string? text)
     {
         if (!string.IsNullOrEmpty(text)) Line("/// <summary>" + Escape(text!) + "</summary>");

@@ -443,17 +443,9 @@ public sealed class BitStream
     private void SerializeNarrowEnum<T>(ref T value) where T : unmanaged, Enum
     {
         int size = Unsafe.SizeOf<T>();
-        if (size != 1 && size != 2)
-            throw new NotSupportedException($"Enumeration {typeof(T).Name} of {size} bytes does not fit the 32-bit stream form.");
+        if (size != 1 && size != 2) ThrowNarrowEnum<T>();
 
-        int wide = 0;
-        if (Writing)
-        {
-            bool signed = EnumSign<T>.Signed;
-            wide = size == 1
-                ? (signed ? (int)Unsafe.As<T, sbyte>(ref value) : Unsafe.As<T, byte>(ref value))
-                : (signed ? (int)Unsafe.As<T, short>(ref value) : Unsafe.As<T, ushort>(ref value));
-        }
+        int wide = Writing ? WidenNarrowEnum(value) : 0;
         Serialize(ref wide);
         if (Reading)
         {
@@ -461,6 +453,21 @@ public sealed class BitStream
             else Unsafe.As<T, ushort>(ref value) = unchecked((ushort)wide);
         }
     }
+
+    // A 1- or 2-byte enumeration's value as the 32-bit integer the stream carries, widened by its sign.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal static int WidenNarrowEnum<T>(T value) where T : unmanaged, Enum
+    {
+        if (Unsafe.SizeOf<T>() != 1 && Unsafe.SizeOf<T>() != 2) ThrowNarrowEnum<T>();
+        bool signed = EnumSign<T>.Signed;
+        return Unsafe.SizeOf<T>() == 1
+            ? (signed ? Unsafe.As<T, sbyte>(ref value) : Unsafe.As<T, byte>(ref value))
+            : (signed ? Unsafe.As<T, short>(ref value) : Unsafe.As<T, ushort>(ref value));
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static void ThrowNarrowEnum<T>() =>
+        throw new NotSupportedException($"Enumeration {typeof(T).Name} of {Unsafe.SizeOf<T>()} bytes does not fit the 32-bit stream form.");
 
     private static class EnumSign<T> where T : unmanaged, Enum
     {

@@ -44,6 +44,13 @@ public struct BitSet256 : IEquatable<BitSet256>
         for (int i = 0; i < 8; i++) stream.Serialize(ref _words[i]);
     }
 
+    /// <summary>The same bytes as <see cref="Serialize"/>, write only.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public readonly void Write(ref BitWriter writer)
+    {
+        for (int i = 0; i < 8; i++) writer.Write(_words[i]);
+    }
+
     public readonly bool Equals(BitSet256 other)
     {
         for (int i = 0; i < 8; i++)

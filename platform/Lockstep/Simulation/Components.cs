@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 
 namespace Brackenfall.Lockstep;
@@ -14,6 +15,14 @@ public struct Transform2D
         stream.Serialize(ref Position);
         stream.Serialize(ref Rotation);
     }
+
+    /// <summary>The same bytes as <see cref="Serialize"/>, write only.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public readonly void Write(ref BitWriter writer)
+    {
+        writer.Write(Position);
+        writer.Write(Rotation);
+    }
 }
 
 /// <summary>The engine's template component: the 32-bit asset id of the scene template the view builds for the entity.</summary>
@@ -23,6 +32,10 @@ public struct Prefab
     public int _assetId;
 
     public void Serialize(BitStream stream) => stream.Serialize(ref _assetId);
+
+    /// <summary>The same bytes as <see cref="Serialize"/>, write only.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public readonly void Write(ref BitWriter writer) => writer.Write(_assetId);
 }
 
 /// <summary>

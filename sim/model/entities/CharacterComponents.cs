@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Brackenfall.Lockstep;
 
@@ -63,6 +64,36 @@ public struct BFE_InputBuffer
         stream.Serialize(ref Final_Menu_Pressed);
         stream.SerializeEnum(ref Final_Input_Override);
     }
+
+    /// <summary>The same bytes as <see cref="Serialize"/>, write only.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public readonly void Write(ref BitWriter writer)
+    {
+        writer.Write(Left);
+        writer.Write(Right);
+        writer.Write(Up);
+        writer.Write(Down);
+        writer.Write(Tap);
+        writer.Write(Jump);
+        writer.Write(Swipe_Up);
+        writer.Write(Swipe_Down);
+        writer.Write(Swipe_Left);
+        writer.Write(Swipe_Right);
+        writer.Write(Skill_Btn_A);
+        writer.Write(Skill_Btn_B);
+        writer.Write(Skill_Btn_C);
+        writer.Write(Skill_Btn_Super);
+        writer.Write(Skill_Btn_Spec);
+        writer.WriteEnum(Final_ZInput);
+        writer.WriteEnum(Final_Movement);
+        writer.WriteEnum(Final_Movement_State);
+        writer.Write(Final_Movement_Buffer);
+        writer.WriteEnum(Final_Attack);
+        writer.WriteEnum(Final_Attack_State);
+        writer.Write(Final_Attack_Buffer);
+        writer.Write(Final_Menu_Pressed);
+        writer.WriteEnum(Final_Input_Override);
+    }
 }
 
 /// <summary>A character's motion state.</summary>
@@ -102,6 +133,27 @@ public struct BFE_CharacterMovement
         stream.Serialize(ref Back_Wall_Distance);
         stream.Serialize(ref Front_Wall_Distance);
         stream.Serialize(ref Z_Position);
+    }
+
+    /// <summary>The same bytes as <see cref="Serialize"/>, write only.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public readonly void Write(ref BitWriter writer)
+    {
+        writer.Write(Overrided);
+        writer.Write(Speed);
+        writer.Write(Destination);
+        writer.Write(Cornor_Push);
+        writer.Write(Cornor_Push_Factor);
+        writer.Write(Air_Recorvery);
+        writer.Write(Auto_Correct_Orientation);
+        writer.Write(Custom_Physics);
+        writer.Write(Floor_Height);
+        writer.Write(Gravity);
+        writer.Write(Friction_Ground);
+        writer.Write(Friction_Air);
+        writer.Write(Back_Wall_Distance);
+        writer.Write(Front_Wall_Distance);
+        writer.Write(Z_Position);
     }
 }
 
@@ -174,6 +226,37 @@ public struct BFE_CharacterVortex
         Attacked_By.Serialize(stream);
         stream.SerializeEnum(ref Start_Frame_State);
     }
+
+    /// <summary>The same bytes as <see cref="Serialize"/>, write only.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public readonly void Write(ref BitWriter writer)
+    {
+        writer.Write(Next_Move_Start_Frame);
+        writer.Write(Next_Move_Priority);
+        writer.Write(Hit_Confirm);
+        writer.Write(Hit_Defend);
+        writer.Write(Hit_Ground);
+        writer.Write(Hit_Wall);
+        writer.Write(Being_Thread);
+        writer.Write(Can_Defence);
+        writer.Write(Defending);
+        writer.Write(Attack_FHGB);
+        writer.Write(Attack_Blockable);
+        writer.Write(Attack_HitAir);
+        writer.Write(Attack_ArmorBreaker);
+        writer.Write(Attack_Grab);
+        writer.Write(Attack_Projectile);
+        writer.Write(Body_Armor);
+        writer.WriteEnum(Body_Position);
+        writer.WriteEnum(Body_Orientation);
+        writer.Write(Block_Number);
+        writer.WriteEnum(MoveChain_EventCode);
+        _Prev_Move_Data.Write(ref writer);
+        _Next_Move_Data.Write(ref writer);
+        Next_Move_Trigger.Write(ref writer);
+        Attacked_By.Write(ref writer);
+        writer.WriteEnum(Start_Frame_State);
+    }
 }
 
 /// <summary>A character's meters: health, super meter, counters, skill cooldowns and combo records.</summary>
@@ -232,6 +315,36 @@ public struct BFE_CharacterMeter
         Skill_Spec.Serialize(stream);
         Skill_General.Serialize(stream);
     }
+
+    /// <summary>The same bytes as <see cref="Serialize"/>, write only.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public readonly void Write(ref BitWriter writer)
+    {
+        writer.Write(HP_Solid);
+        writer.Write(HP_Recoverable);
+        writer.Write(HP_Regen);
+        writer.Write(HP_Max);
+        writer.Write(HP_GuardBreakAmount);
+        writer.Write(SP);
+        writer.Write(SP_Regen);
+        writer.Write(SP_Max);
+        writer.Write(Counter_1);
+        writer.Write(Counter_2);
+        writer.Write(Counter_3);
+        writer.Write(Use_General_Cooldown);
+        writer.Write(Combo);
+        writer.Write(Combo_Damage);
+        writer.Write(Max_Combo);
+        writer.Write(Max_Combo_Damage);
+        writer.Write(Last_Combo);
+        writer.Write(Last_Combo_Damage);
+        writer.Write(Last_Damage_Taken);
+        Skill_1.Write(ref writer);
+        Skill_2.Write(ref writer);
+        Skill_3.Write(ref writer);
+        Skill_Spec.Write(ref writer);
+        Skill_General.Write(ref writer);
+    }
 }
 
 /// <summary>Cooldown progress and stocks of one skill.</summary>
@@ -252,6 +365,17 @@ public struct BFE_SkillCoolDown
         stream.Serialize(ref Stock);
         stream.Serialize(ref Stock_Max);
     }
+
+    /// <summary>The same bytes as <see cref="Serialize"/>, write only.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public readonly void Write(ref BitWriter writer)
+    {
+        writer.Write(CD);
+        writer.Write(CD_Regen);
+        writer.Write(CD_Max);
+        writer.Write(Stock);
+        writer.Write(Stock_Max);
+    }
 }
 
 /// <summary>The visual effect running on a character's body.</summary>
@@ -267,6 +391,15 @@ public struct BFE_CharacterBodyEffect
         stream.SerializeEnum(ref effect_type);
         stream.Serialize(ref local_effect_time);
         stream.Serialize(ref reset_on_move_end);
+    }
+
+    /// <summary>The same bytes as <see cref="Serialize"/>, write only.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public readonly void Write(ref BitWriter writer)
+    {
+        writer.WriteEnum(effect_type);
+        writer.Write(local_effect_time);
+        writer.Write(reset_on_move_end);
     }
 }
 
@@ -285,5 +418,15 @@ public struct BFE_CharacterAI
         stream.Serialize(ref current_AI_sequence_index);
         stream.Serialize(ref current_AI_input_index);
         stream.Serialize(ref last_commit_frame);
+    }
+
+    /// <summary>The same bytes as <see cref="Serialize"/>, write only.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public readonly void Write(ref BitWriter writer)
+    {
+        writer.Write(current_AI_strategy_index);
+        writer.Write(current_AI_sequence_index);
+        writer.Write(current_AI_input_index);
+        writer.Write(last_commit_frame);
     }
 }

@@ -72,6 +72,16 @@ public unsafe struct Entity
         stream.Serialize(ref _prev);
     }
 
+    /// <summary>The same bytes as <see cref="Serialize"/>, write only.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public readonly void Write(ref BitWriter writer)
+    {
+        writer.WriteEnum(_flags);
+        _ref.Write(ref writer);
+        writer.Write(_next);
+        writer.Write(_prev);
+    }
+
     public override readonly string ToString() => $"{_ref} flags {_flags}";
 }
 
@@ -109,6 +119,15 @@ public struct EntityRef : IEquatable<EntityRef>
         stream.Serialize(ref _index);
         stream.Serialize(ref _version);
         stream.SerializeEnum(ref _type);
+    }
+
+    /// <summary>The same bytes as <see cref="Serialize"/>, write only.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public readonly void Write(ref BitWriter writer)
+    {
+        writer.Write(_index);
+        writer.Write(_version);
+        writer.WriteEnum(_type);
     }
 
     internal static InvalidCastException InvalidCast(EntityRef entityRef, string target) =>

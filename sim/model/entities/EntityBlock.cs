@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 
 namespace Brackenfall.Sim;
@@ -16,6 +17,9 @@ public unsafe interface IEntityPoolMember<T> where T : unmanaged, IEntityPoolMem
 
     /// <summary>Writes or reads the entity: its header, then its parts in their serialised order.</summary>
     void Serialize(Lockstep.BitStream stream);
+
+    /// <summary>The same bytes as <see cref="Serialize"/>, write only.</summary>
+    void Write(ref Lockstep.BitWriter writer);
 }
 
 /// <summary>
@@ -37,5 +41,14 @@ public struct EntityCollectionHeader
         stream.Serialize(ref Count);
         stream.Serialize(ref FreePtr);
         stream.Serialize(ref UsedPtr);
+    }
+
+    /// <summary>The same bytes as <see cref="Serialize"/>, write only.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public readonly void Write(ref Lockstep.BitWriter writer)
+    {
+        writer.Write(Count);
+        writer.Write(FreePtr);
+        writer.Write(UsedPtr);
     }
 }

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Brackenfall.Lockstep;
 
@@ -23,6 +24,16 @@ public struct Signature
         Owner.Serialize(stream);
         Move_Entity.Serialize(stream);
         _Frame_Data.Serialize(stream);
+    }
+
+    /// <summary>The same bytes as <see cref="Serialize"/>, write only.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public readonly void Write(ref BitWriter writer)
+    {
+        writer.Write(Frame_To_Destroy);
+        Owner.Write(ref writer);
+        Move_Entity.Write(ref writer);
+        _Frame_Data.Write(ref writer);
     }
 
     public override readonly int GetHashCode()

@@ -60,7 +60,7 @@ internal static class AssetsEmitter
     // casts to the kind it names directly (no generic lookup on the tick's hot paths).
     public static string EmitRefs(Definition d, string path)
     {
-        var w = new CodeWriter(path, "System.Runtime.InteropServices", "Brackenfall.Lockstep", "Brackenfall.Lockstep.Assets");
+        var w = new CodeWriter(path, "System.Runtime.CompilerServices", "System.Runtime.InteropServices", "Brackenfall.Lockstep", "Brackenfall.Lockstep.Assets");
         foreach (var a in d.Assets)
         {
             if (!a.Ref) continue;
@@ -89,6 +89,7 @@ internal static class AssetsEmitter
             w.Line("public override readonly int GetHashCode() => _id;");
             w.Line();
             w.Line("public void Serialize(BitStream stream) => stream.Serialize(ref _id);");
+            w.Inlined().Line("public readonly void Write(ref BitWriter writer) => writer.Write(_id);");
             w.Line("public override readonly string ToString() => $\"[" + r + " {_id}]\";");
             w.Line("}");
             w.Line();

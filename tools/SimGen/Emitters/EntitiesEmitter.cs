@@ -12,7 +12,7 @@ internal static class EntitiesEmitter
 
     public static string Emit(Definition d, string path)
     {
-        var w = new CodeWriter(path, "System.Runtime.InteropServices", "Brackenfall.Lockstep");
+        var w = new CodeWriter(path, "System.Runtime.CompilerServices", "System.Runtime.InteropServices", "Brackenfall.Lockstep");
         EmitTypes(w, d);
         EmitBlock(w, d);
         foreach (var e in d.Entities)
@@ -104,6 +104,14 @@ internal static class EntitiesEmitter
         foreach (var part in e.Parts) w.Line(part + ".Serialize(stream);");
         w.Line("Fields.Serialize(stream);");
         w.Line("}");
+        w.Line();
+        w.Summary("The same bytes as Serialize, write only.");
+        w.Inlined().Line("public readonly void Write(ref BitWriter writer)");
+        w.Line("{");
+        w.Line("_entity.Write(ref writer);");
+        foreach (var part in e.Parts) w.Line(part + ".Write(ref writer);");
+        w.Line("Fields.Write(ref writer);");
+        w.Line("}");
         w.Line("}");
     }
 
@@ -129,6 +137,13 @@ internal static class EntitiesEmitter
         foreach (var f in e.Fields) if (!f.IsReference) w.Line(SerializeCall(f));
         foreach (var f in e.Fields) if (f.IsReference) w.Line(SerializeCall(f));
         w.Line("}");
+        w.Line();
+        w.Summary("The same bytes as Serialize, write only.");
+        w.Inlined().Line("public readonly void Write(ref BitWriter writer)");
+        w.Line("{");
+        foreach (var f in e.Fields) if (!f.IsReference) w.Line(WriteCall(f));
+        foreach (var f in e.Fields) if (f.IsReference) w.Line(WriteCall(f));
+        w.Line("}");
         w.Line("}");
     }
 
@@ -138,5 +153,14 @@ internal static class EntitiesEmitter
         FieldKind.Player => "stream.Serialize(ref " + f.StorageName + "._index);",
         FieldKind.EntityRef or FieldKind.Asset => f.StorageName + ".Serialize(stream);",
         _ => "stream.Serialize(ref " + f.StorageName + ");",
+    };
+
+    // The write-only twin of SerializeCall: the same value in the same form.
+    internal static string WriteCall(FieldDef f) => f.Kind switch
+    {
+        FieldKind.Enum => "writer.WriteEnum(" + f.StorageName + ");",
+        FieldKind.Player => "writer.Write(" + f.StorageName + "._index);",
+        FieldKind.EntityRef or FieldKind.Asset => f.StorageName + ".Write(ref writer);",
+        _ => "writer.Write(" + f.StorageName + ");",
     };
 }

@@ -44,6 +44,7 @@ internal static class EntityPoolsEmitter
         EachPool(w, d, "private void AddAllPools(EntityFlags filter, ref int count)", "AddAll<{0}>(filter, ref count);");
         EachPool(w, d, "private void AddAllSlots(ref int count)", "AddSlots<{0}>(ref count);");
         EachPool(w, d, "private void SerializePools(BitStream stream)", "SerializePool<{0}>(stream);");
+        EachPool(w, d, "private void WritePools(ref BitWriter writer)", "WritePool<{0}>(ref writer);");
         w.Line("}");
         return w.ToString();
     }

@@ -11,7 +11,7 @@ internal static class EntityRefsEmitter
 
     public static string Emit(Definition d, string path)
     {
-        var w = new CodeWriter(path, "System.Runtime.InteropServices", "Brackenfall.Lockstep");
+        var w = new CodeWriter(path, "System.Runtime.CompilerServices", "System.Runtime.InteropServices", "Brackenfall.Lockstep");
         bool first = true;
         foreach (var e in d.Entities)
         {
@@ -56,6 +56,12 @@ internal static class EntityRefsEmitter
             w.Line("{");
             w.Line("stream.Serialize(ref _index);");
             w.Line("stream.Serialize(ref _version);");
+            w.Line("}");
+            w.Line();
+            w.Inlined().Line("public readonly void Write(ref BitWriter writer)");
+            w.Line("{");
+            w.Line("writer.Write(_index);");
+            w.Line("writer.Write(_version);");
             w.Line("}");
             w.Line();
             w.Line("public override readonly string ToString() => $\"[" + e.Name + " Index:{_index} Version:{_version}]\";");
