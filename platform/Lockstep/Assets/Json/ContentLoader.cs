@@ -49,12 +49,17 @@ public sealed class ContentLoader
             _sources.Add(new Source(folder, null, null, "content folder not found"));
             return this;
         }
-        var files = Directory.EnumerateFiles(folder, "*", SearchOption.AllDirectories)
-            .Where(f => string.Equals(Path.GetExtension(f), ".json", StringComparison.OrdinalIgnoreCase))
-            .Select(f => (Full: f, Relative: Path.GetRelativePath(folder, f).Replace('\\', '/')))
-            .OrderBy(f => f.Relative, StringComparer.Ordinal);
-        foreach (var (full, relative) in files)
-            _sources.Add(new Source(Path.Join(folder, relative), full, null, null));
+        // Plain arrays of strings rather than a query over tuples: a cold process would compile
+        // the query's generic code over the tuple type before reading the first file.
+        var full = new List<string>();
+        foreach (var f in Directory.EnumerateFiles(folder, "*", SearchOption.AllDirectories))
+            if (string.Equals(Path.GetExtension(f), ".json", StringComparison.OrdinalIgnoreCase)) full.Add(f);
+        var files = full.ToArray();
+        var relative = new string[files.Length];
+        for (int i = 0; i < files.Length; i++) relative[i] = Path.GetRelativePath(folder, files[i]).Replace('\\', '/');
+        Array.Sort(relative, files, StringComparer.Ordinal);
+        for (int i = 0; i < files.Length; i++)
+            _sources.Add(new Source(Path.Join(folder, relative[i]), files[i], null, null));
         return this;
     }
 
