@@ -1,5 +1,6 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
+using System.Text.Json.Serialization.Metadata;
 
 namespace Brackenfall.Game;
 
@@ -24,12 +25,9 @@ public sealed class BF_Roster
 
     [JsonIgnore] public IEnumerable<string> CharacterIds => Characters.Select(c => c.Id);
 
-    private static readonly JsonSerializerOptions Options = new()
-    {
-        UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
-        RespectNullableAnnotations = true,
-        WriteIndented = true,
-    };
+    // Read and written through build-time serializer metadata (BF_RosterJsonContext): a cold
+    // process then runs precompiled code instead of building the metadata by reflection.
+    private static JsonTypeInfo<BF_Roster> Info => BF_RosterJsonContext.Default.BF_Roster;
 
     /// <summary>Reads and checks a roster; a malformed file gives a <see cref="ContentException"/> naming it.</summary>
     public static BF_Roster Load(string path)
@@ -51,7 +49,7 @@ public sealed class BF_Roster
         BF_Roster? roster;
         try
         {
-            roster = JsonSerializer.Deserialize<BF_Roster>(json, Options);
+            roster = JsonSerializer.Deserialize(json, Info);
         }
         catch (JsonException e)
         {
@@ -79,7 +77,7 @@ public sealed class BF_Roster
         return roster;
     }
 
-    public string ToJson() => JsonSerializer.Serialize(this, Options) + "\n";
+    public string ToJson() => JsonSerializer.Serialize(this, Info) + "\n";
 }
 
 public sealed class BF_RosterCharacter
@@ -101,6 +99,10 @@ public sealed class BF_RosterStage
     /// <summary>GUID of the stage's <see cref="BF_StageData"/>.</summary>
     [JsonPropertyName("stage")] public string StageGuid { get; set; } = "";
 }
+
+[JsonSourceGenerationOptions(UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow, RespectNullableAnnotations = true, WriteIndented = true)]
+[JsonSerializable(typeof(BF_Roster))]
+internal sealed partial class BF_RosterJsonContext : JsonSerializerContext;
 
 /// <summary>Fight content that cannot be used: a missing or malformed file, or an index naming nothing.</summary>
 public sealed class ContentException(string message) : Exception(message);

@@ -46,6 +46,32 @@ public class ContentLoaderTests
         Assert.Null(c.moves[2].Instance);
     }
 
+    public static TheoryData<string> GoodCharacters => new()
+    {
+        $$"""
+            "name": "hero", "count": 3, "color": " Green ", "flags": "A,C, High",
+            "offset": { "Y": "0.99999999999999999999", "X": "-1.5" }, "angles": { "Z": "0", "X": "90", "Y": "-0.1" },
+            "moves": ["{{TestKinds.Move1}}", null, ""], "nested": { "start_frame": 7 },
+            "nested_list": [{ "start_frame": 1, "color": "Red" }, { "start_frame": -2 }]
+            """,
+        """ "name": null, "moves": [], "nested_list": [] """,
+        "",
+    };
+
+    [Theory, MemberData(nameof(GoodCharacters))]
+    public void GeneratedReaders_LoadTheSameDatabaseAsTheSerializer(string fields)
+    {
+        ContentLoader Loader() => new ContentLoader(TestKinds.Registry()).AddText("m.json", TestKinds.Moves).AddText("c.json", Character(fields));
+
+        var generated = Loader().TryLoadGenerated();
+        var serialized = Loader().TryLoadWithSerializer();
+
+        Assert.NotNull(generated);
+        Assert.Empty(serialized.Errors);
+        Assert.Equal(TestKinds.Written(serialized.Database!), TestKinds.Written(generated));
+        Assert.Equal("two", generated.Find<TestMove>(TestKinds.Move1)!.next.Instance!.name); // links bound to the new database
+    }
+
     [Fact]
     public void WrittenAssets_ReadBackToTheSameValues()
     {
@@ -121,6 +147,9 @@ public class ContentLoaderTests
     {
         var result = TestKinds.Load(("bad.json", json));
 
+        // The generated readers accept nothing the serializer path refuses: they refuse, and the
+        // serializer path reports the fault.
+        Assert.Null(new ContentLoader(TestKinds.Registry()).AddText("bad.json", json).TryLoadGenerated());
         Assert.False(result.Succeeded);
         Assert.Null(result.Database);
         var error = Assert.Single(result.Errors);
@@ -139,6 +168,7 @@ public class ContentLoaderTests
     {
         var error = Assert.Single(TestKinds.Load(("broken.json", json)).Errors);
 
+        Assert.Null(new ContentLoader(TestKinds.Registry()).AddText("broken.json", json).TryLoadGenerated());
         Assert.Equal("broken.json", error.File);
         Assert.Contains(fragment, error.Message);
         Assert.Contains(detail, error.Message);

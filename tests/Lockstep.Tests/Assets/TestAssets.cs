@@ -83,6 +83,13 @@ internal static class TestKinds
         ]
         """;
 
+    /// <summary>Every asset of a database as the content format writes it, with its id and type.</summary>
+    public static string[] Written(AssetDB db)
+    {
+        var options = ContentLoader.CreateOptions(Registry(), null);
+        return db.Assets.Select(a => $"{a.Id} {a.GetType().Name} {System.Text.Json.JsonSerializer.Serialize(a, options)}").ToArray();
+    }
+
     public static ContentLoadResult Load(params (string Name, string Json)[] files)
     {
         var loader = new ContentLoader(Registry());

@@ -45,6 +45,11 @@ public sealed class AssetKindRegistry
 
     internal KeyValuePair<string, Type>[] Snapshot()
     {
-        lock (_byName) return _byName.OrderBy(p => p.Key, StringComparer.Ordinal).ToArray();
+        lock (_byName)
+        {
+            var names = _byName.Keys.ToArray();
+            Array.Sort(names, StringComparer.Ordinal);
+            return Array.ConvertAll(names, name => new KeyValuePair<string, Type>(name, _byName[name]));
+        }
     }
 }

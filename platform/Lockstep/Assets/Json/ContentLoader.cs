@@ -49,12 +49,17 @@ public sealed class ContentLoader
             _sources.Add(new Source(folder, null, null, "content folder not found"));
             return this;
         }
-        var files = Directory.EnumerateFiles(folder, "*", SearchOption.AllDirectories)
-            .Where(f => string.Equals(Path.GetExtension(f), ".json", StringComparison.OrdinalIgnoreCase))
-            .Select(f => (Full: f, Relative: Path.GetRelativePath(folder, f).Replace('\\', '/')))
-            .OrderBy(f => f.Relative, StringComparer.Ordinal);
-        foreach (var (full, relative) in files)
-            _sources.Add(new Source(Path.Join(folder, relative), full, null, null));
+        // Plain arrays of strings rather than a query over tuples: a cold process would compile
+        // the query's generic code over the tuple type before reading the first file.
+        var full = new List<string>();
+        foreach (var f in Directory.EnumerateFiles(folder, "*", SearchOption.AllDirectories))
+            if (string.Equals(Path.GetExtension(f), ".json", StringComparison.OrdinalIgnoreCase)) full.Add(f);
+        var files = full.ToArray();
+        var relative = new string[files.Length];
+        for (int i = 0; i < files.Length; i++) relative[i] = Path.GetRelativePath(folder, files[i]).Replace('\\', '/');
+        Array.Sort(relative, files, StringComparer.Ordinal);
+        for (int i = 0; i < files.Length; i++)
+            _sources.Add(new Source(Path.Join(folder, relative[i]), files[i], null, null));
         return this;
     }
 
@@ -79,7 +84,79 @@ public sealed class ContentLoader
     }
 
     /// <summary>Loads everything added; the result holds the frozen database or every fault found.</summary>
-    public ContentLoadResult TryLoad()
+    /// <remarks>
+    /// Content is read by the generated readers of its kinds (<see cref="ContentReaders"/>) when
+    /// every kind has one and the content reads without a fault; otherwise, and for every fault
+    /// report, by the serializer path (<see cref="TryLoadWithSerializer"/>). Both give the same database.
+    /// </remarks>
+    public ContentLoadResult TryLoad() =>
+        TryLoadGenerated() is { } database ? new ContentLoadResult(database, []) : TryLoadWithSerializer();
+
+    /// <summary>
+    /// Loads everything added with the generated readers only; null when a kind has no generated
+    /// reader or the content holds anything they do not accept (<see cref="TryLoad"/> then reports it).
+    /// </summary>
+    public AssetDB? TryLoadGenerated()
+    {
+        var readers = new Dictionary<string, Func<JsonElement, ContentReading, AssetObject>>(StringComparer.Ordinal);
+        foreach (var (kind, type) in _kinds.Snapshot())
+        {
+            if (!ContentReaders.TryGet(type, out var read)) return null;
+            readers.Add(kind, read);
+        }
+
+        var database = new AssetDB();
+        var reading = new ContentReading(database);
+        var loaded = new Dictionary<string, AssetObject>(StringComparer.Ordinal);
+        var order = new List<AssetObject>();
+        try
+        {
+            foreach (var source in _sources)
+            {
+                if (source.Problem != null) return null;
+                string text = source.Text ?? File.ReadAllText(source.Path!);
+                using var document = JsonDocument.Parse(text, DocumentOptions);
+                var root = document.RootElement;
+                if (root.ValueKind == JsonValueKind.Object)
+                {
+                    if (!ReadGenerated(root, readers, reading, loaded, order)) return null;
+                }
+                else if (root.ValueKind == JsonValueKind.Array)
+                {
+                    foreach (var element in root.EnumerateArray())
+                        if (!ReadGenerated(element, readers, reading, loaded, order)) return null;
+                }
+                else return null;
+            }
+        }
+        catch (Exception e) when (ContentReading.IsRefusal(e) || e is JsonException or IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+
+        foreach (var (guid, target) in reading.Links)
+            if (AssetGuid.Problem(guid) != null || !loaded.TryGetValue(guid, out var found) || !target.IsInstanceOfType(found))
+                return null;
+        foreach (var asset in order) database.Add(asset);
+        database.Freeze();
+        return database;
+    }
+
+    private static bool ReadGenerated(JsonElement element, Dictionary<string, Func<JsonElement, ContentReading, AssetObject>> readers, ContentReading reading,
+        Dictionary<string, AssetObject> loaded, List<AssetObject> order)
+    {
+        if (element.ValueKind != JsonValueKind.Object
+            || !element.TryGetProperty(KindField, out var kind) || kind.ValueKind != JsonValueKind.String
+            || !readers.TryGetValue(kind.GetString()!, out var read))
+            return false;
+        var asset = read(element, reading);
+        if (AssetGuid.Problem(asset.Guid) != null || !loaded.TryAdd(asset.Guid, asset)) return false;
+        order.Add(asset);
+        return true;
+    }
+
+    /// <summary>Loads everything added through the serializer, with every check and fault report.</summary>
+    public ContentLoadResult TryLoadWithSerializer()
     {
         var database = new AssetDB();
         var run = new Run(CreateOptions(_kinds, database), _kinds);
