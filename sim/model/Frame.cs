@@ -186,6 +186,7 @@ public sealed unsafe partial class Frame : FrameBase, IDisposable
         _playerData = other._playerData;
         Number = other.Number;
         IsVerified = other.IsVerified;
+        other._inputFlags.CopyTo(_inputFlags, 0);
         Buffer.MemoryCopy(other._globals, _globals, GlobalsSize, GlobalsSize);
         Buffer.MemoryCopy(other._entities, _entities, EntitiesSize, EntitiesSize);
     }
@@ -229,8 +230,15 @@ public sealed unsafe partial class Frame : FrameBase, IDisposable
         {
             if (inputs != null && p < inputs.PlayerCount) SetPlayerInput(p, inputs.Input<Input>(p));
             else SetPlayerInput(p, default);
+            _inputFlags[p] = inputs != null && p < inputs.PlayerCount ? inputs.GetFlags(p) : 0;
         }
     }
+
+    // The input flags of the tick's players, as delivered; outside the hashed blocks.
+    private readonly int[] _inputFlags = new int[Input.MAX_COUNT];
+
+    /// <summary>The engine's input flags of a player in this frame's tick (0 for an ordinary input or an unknown player).</summary>
+    public int GetPlayerInputFlags(int player) => (uint)player < (uint)_inputFlags.Length ? _inputFlags[player] : 0;
 
     protected override void PreSimulatePrepare()
     {
