@@ -1,0 +1,91 @@
+using Brackenfall.Backend.Protocol;
+using Brackenfall.Engine;
+using Brackenfall.Game.Online.Localisation;
+using Brackenfall.Lockstep;
+
+namespace Brackenfall.Game.Online;
+
+/// <summary>The localisation table: loaded from the device or shipped copy, synchronised with the backend.</summary>
+public partial class GameServicesManagerModel
+{
+    public const string SyncLocalizationCode = "Sync_Localization";
+
+    /// <summary>The table ({key: {language: text}, "Version": text}); null until loaded.</summary>
+    public static BackendData? _localization
+    {
+        get => Statics._localization;
+        set => Statics._localization = value;
+    }
+
+    public static bool _localization_available
+    {
+        get => Statics._localization_available;
+        set => Statics._localization_available = value;
+    }
+
+    /// <summary>The cached reply the offline mode and the first render read.</summary>
+    public static BackendReply? offline_localization_details
+    {
+        get => Statics.offline_localization_details;
+        set => Statics.offline_localization_details = value;
+    }
+
+    public static bool IsLocalizationAvaialable() => _localization_available;
+
+    /// <summary>Loads the device copy, else the shipped one, into <see cref="offline_localization_details"/>; unchanged when neither has a table.</summary>
+    public static void SetupOfflineLocalizationDetails()
+    {
+        var loop = EngineLoop.CurrentOrNull;
+        if (loop == null) return;
+        var reply = LocalisationCache.Load(loop.PersistentDataPath, loop.Content.RootDirectory);
+        if (reply != null) offline_localization_details = reply;
+    }
+
+    /// <summary>
+    /// Takes the cached table at once when offline (or asked to), otherwise asks the backend
+    /// whether the cached one is current and applies the answer.
+    /// </summary>
+    public static void CatchLocalization(bool force_offline)
+    {
+        SetupOfflineLocalizationDetails();
+        var cached = offline_localization_details;
+        if (cached != null && (offline_mode || force_offline))
+        {
+            _localization = cached.ScriptData.GetObject("Localization");
+            _localization_available = true;
+            return;
+        }
+        if (force_offline) return;
+        var request = new LogEventRequest().SetEventKey(SyncLocalizationCode);
+        if (cached != null) request.SetEventAttribute("local_version", cached.ScriptData.GetObject("Localization")?.GetString("Version"));
+        request.Send(BF_CatchLocalization_Response);
+    }
+
+    /// <summary>Applies a <c>Sync_Localization</c> reply: errors keep the table and flag as they were.</summary>
+    public static void BF_CatchLocalization_Response(BackendReply reply)
+    {
+        if (reply.HasErrors)
+        {
+            Log.Error("Localization sync failed: " + reply.ErrorsJson);
+            return;
+        }
+        BackendReply taken;
+        if (reply.ScriptData.GetString("result") == "UpToDate" && offline_localization_details != null)
+        {
+            Log.Info("Localization Up to date");
+            taken = offline_localization_details;
+        }
+        else
+        {
+            if (reply.ScriptData.GetObject("Localization") == null)
+            {
+                Log.Error("Localization sync answered without a table; the cached one stays");
+                return;
+            }
+            if (EngineLoop.CurrentOrNull is { } loop) LocalisationCache.Save(loop.PersistentDataPath, reply);
+            offline_localization_details = taken = reply;
+        }
+        _localization = taken.ScriptData.GetObject("Localization");
+        _localization_available = true;
+    }
+}
