@@ -16,7 +16,7 @@ public enum BFMT_MatchMode
 }
 
 /// <summary>The current-match record: who plays, in match order.</summary>
-public sealed class BFMT_MatchInstance
+public sealed partial class BFMT_MatchInstance
 {
     /// <summary>Backend player ids in match order (two entries).</summary>
     public string?[] _matching_player_ids = new string?[2];
