@@ -30,6 +30,13 @@ public static class Program
         }, loaded => OpenFight(loop, loaded.Roster, loaded.Problem, twoPlayers), wait);
     }
 
+    /// <summary>The framework's start-up scene: the bundle update's progress screen, then its test panel.</summary>
+    internal static void OpenFrameworkScene(EngineLoop loop)
+    {
+        Framework.FrameworkTestScene.Register(loop);
+        loop.SceneRegistry.Load(Framework.FrameworkTestScene.Name);
+    }
+
     private static void OpenFight(EngineLoop loop, FightRoster? roster, string? problem, bool twoPlayers)
     {
         if (roster == null)

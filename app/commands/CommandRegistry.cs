@@ -16,6 +16,7 @@ public static class CommandRegistry
         FightCommand.Create,
         NetsimCommand.Create,
         ServerCommand.Create,
+        BundlesCommand.Create,
     ];
 
     public const string ProgramName = "brackenfall";

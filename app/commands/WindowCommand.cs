@@ -1,6 +1,7 @@
 using System.CommandLine;
 using System.Globalization;
 using Brackenfall.Desktop;
+using Brackenfall.Framework;
 
 namespace Brackenfall.App;
 
@@ -19,10 +20,12 @@ public static class WindowCommand
         var fullScreen = CommandOptions.Switch("--fullscreen", "open full screen");
         var size = CommandOptions.Text("--size", "WIDTHxHEIGHT", $"the window's size in pixels, default {Defaults.Width}x{Defaults.Height}");
         var twoPlayers = CommandOptions.Switch("--two-players", "player 2 is a second local player (the second key block or a second game pad), not the computer");
+        var scene = CommandOptions.Text("--scene", "NAME", $"open another first scene: \"{FrameworkTestScene.Name}\" starts the asset-bundle framework against its bundle server");
+        scene.AcceptOnlyFromAmong(FrameworkTestScene.Name);
 
         var root = new RootCommand("Brackenfall, a 2D one-on-one fighting game. With no command it opens the game window on a local fight; a command runs without a window and prints one result line last.")
         {
-            screenshot, frames, fullScreen, size, twoPlayers,
+            screenshot, frames, fullScreen, size, twoPlayers, scene,
         };
         root.SetAction(result =>
         {
@@ -38,7 +41,9 @@ public static class WindowCommand
                 ScreenshotPath = path,
                 ScreenshotFrames = result.GetValue(frames),
                 // A screenshot run's frames are counted from the start, so they wait for the content.
-                Setup = loop => Program.OpenFirstScene(loop, wait: path != null, twoPlayers: result.GetValue(twoPlayers)),
+                Setup = result.GetValue(scene) == FrameworkTestScene.Name
+                    ? Program.OpenFrameworkScene
+                    : loop => Program.OpenFirstScene(loop, wait: path != null, twoPlayers: result.GetValue(twoPlayers)),
             });
         });
         return root;

@@ -36,7 +36,17 @@ public static class FightScene
         var input = AddLocalInput(fight, opponent == Opponent.LocalPlayer);
         var runner = fight.AddComponent<FightRunner>();
         ServicesDemoScene.AddSwitch(fight); // F9: the engine services demo
+        var view = fight.AddComponent<BFE_MainGameView>();
+        view.Runner = runner;
+        var mixer = AudioMixer.For(fight.Loop);
+        view.Character_AudioMixerGroup_Sound = mixer.Characters;
+        view.Character_AudioMixerGroup_VO = mixer.Voice;
+        view.Effect_AudioMixerGroup = mixer.Effects;
+        var sounds = scene.CreateObject("Character sounds").AddComponent<AudioController>();
+        sounds.LoadBank(FightViewContent.CharacterSoundBank);
+        if (roster.Content != null) view.Assets = FightViewContent.Load(roster.Content, fight.Loop);
         var lines = fight.AddComponent<HitboxLines>();
+        view.Lines = lines;
         lines.Runner = runner;
         lines.Camera = camera;
         lines.StageHalfWidth = roster.StageWidth;

@@ -1,4 +1,5 @@
 using Brackenfall.Engine;
+using Brackenfall.Engine.Animation;
 using Brackenfall.Lockstep;
 using FontStashSharp;
 using Microsoft.Xna.Framework;
@@ -121,6 +122,7 @@ internal sealed class SceneRenderer : IDisposable
                 case SpriteRenderer sprite: DrawSprite(sprite, camera); break;
                 case RectangleRenderer rectangle: DrawRectangle(rectangle, camera); break;
                 case LineRenderer line: DrawLine(line, camera); break;
+                case SkeletonRenderer skeleton: DrawSkeleton(skeleton, camera); break;
             }
         }
         foreach (var child in obj.Children) DrawWorldTree(child, camera);
@@ -172,6 +174,42 @@ internal sealed class SceneRenderer : IDisposable
     private void DrawRectangle(RectangleRenderer renderer, Camera camera) =>
         DrawQuad(_pixel, null, Vector2.One, new NVector2(0.5f, 0.5f), renderer.Size, renderer.Transform, camera,
             renderer.Color, false, false);
+
+    private readonly NVector2[] _corners = new NVector2[4];
+
+    /// <summary>Each shown attachment of the pose, in draw order, as a quad from its atlas region (top-left corner first on screen).</summary>
+    private void DrawSkeleton(SkeletonRenderer renderer, Camera camera)
+    {
+        if (renderer.Pose is not { } pose) return;
+        var texture = renderer.Atlas is { } atlas ? TextureOf(atlas) : null;
+        var regions = pose.Data.Regions;
+        var t = renderer.Transform;
+        foreach (var slot in pose.DrawOrder)
+        {
+            if (pose.SlotAttachments[slot] is not { } attachment) continue;
+            pose.Corners(slot, _corners);
+            // Corners: bottom-left, bottom-right, top-right, top-left; the texture's origin is the top-left.
+            var topLeft = ToScreen(camera, t.TransformPoint(new NVector3(_corners[3], 0f)));
+            var topRight = ToScreen(camera, t.TransformPoint(new NVector3(_corners[2], 0f)));
+            var bottomLeft = ToScreen(camera, t.TransformPoint(new NVector3(_corners[0], 0f)));
+            var ax = topRight - topLeft;
+            var ay = bottomLeft - topLeft;
+            var color = pose.SlotColors[slot] * attachment.Color * renderer.Color;
+            var region = attachment.Region >= 0 && attachment.Region < regions.Count ? regions[attachment.Region] : default;
+            var source = texture != null && region.Width > 0 ? new Rectangle(region.X, region.Y, region.Width, region.Height) : (Rectangle?)null;
+            var size = source is { } r ? new Vector2(r.Width, r.Height) : Vector2.One;
+            // A mirrored quad is drawn with its rows flipped, so y still runs from its top edge.
+            var mirrored = ax.X * ay.Y - ax.Y * ay.X < 0f;
+            var effects = mirrored ? SpriteEffects.FlipVertically : SpriteEffects.None;
+            var origin = mirrored ? bottomLeft : topLeft;
+            var down = mirrored ? -ay : ay;
+            var lengthX = ax.Length();
+            var lengthY = down.Length();
+            if (lengthX < 1e-4f || lengthY < 1e-4f) continue;
+            _batch.Draw(source != null ? texture! : _pixel, origin, source, ToXna(color), MathF.Atan2(ax.Y, ax.X), Vector2.Zero,
+                new Vector2(lengthX / size.X, lengthY / size.Y), effects, 0f);
+        }
+    }
 
     private void DrawLine(LineRenderer line, Camera camera)
     {

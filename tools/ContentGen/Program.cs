@@ -1,3 +1,4 @@
+using Brackenfall.Lockstep.Assets;
 using Brackenfall.Game;
 using Brackenfall.Sim;
 
@@ -65,6 +66,9 @@ public static class Program
         foreach (var kit in kits)
             foreach (var file in kit.Files(BFE_ContentKinds.Registry))
                 files.Add((file.Path, writer.Render(file)));
+        var templates = $"{FightContent.CharactersFolder}/entity_templates.json";
+        files.Add((templates, writer.Render(new OutputFile(templates, BFE_ContentKinds.Registry,
+            [new EntityPrototype { Guid = BFE_GameSystem_Helper.CharacterTemplateGuid, name = "Cube" }]))));
         foreach (var (path, lesson) in Lessons.Build(index))
             files.Add((path, writer.Render(new OutputFile(path, BFE_ContentKinds.Registry, [lesson]))));
         files.Add(($"{FightContent.StagesFolder}/{stage.stage_name}.json", writer.Render(new OutputFile("", FightContent.StageKinds, [stage]))));

@@ -64,6 +64,9 @@ public sealed unsafe class HitboxLines : Component
     /// <summary>The stage's half width until a frame tells it.</summary>
     public float StageHalfWidth { get; set; } = FightRoster.DefaultStageWidth;
 
+    /// <summary>Draw the boxes and position markers (the stage line and status are drawn either way).</summary>
+    public bool ShowBoxes { get; set; } = true;
+
     /// <summary>The status line as last drawn.</summary>
     public string Text => _text;
 
@@ -96,8 +99,11 @@ public sealed unsafe class HitboxLines : Component
         {
             var g = f.Global;
             StageHalfWidth = Math.Max(-g->Stadium_Left.AsFloat, g->Stadium_Right.AsFloat);
-            DrawBoxes(f);
-            DrawMarkers(f);
+            if (ShowBoxes)
+            {
+                DrawBoxes(f);
+                DrawMarkers(f);
+            }
         }
 
         foreach (var pool in _boxes) pool!.End();

@@ -25,7 +25,7 @@ public sealed class PreferenceStore
     }
 
     public string FilePath { get; }
-    public string TempPath => FilePath + ".tmp";
+    public string TempPath => AtomicFile.TempPath(FilePath);
 
     /// <summary>Unsaved changes exist.</summary>
     public bool IsDirty { get; private set; }
@@ -76,24 +76,13 @@ public sealed class PreferenceStore
         if (!IsDirty) return true;
         try
         {
-            var dir = Path.GetDirectoryName(FilePath);
-            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-            var bytes = Serialize();
-            using (var file = new FileStream(TempPath, FileMode.Create, FileAccess.Write, FileShare.None, 4096, FileOptions.WriteThrough))
-            {
-                var stream = WrapWriteStream?.Invoke(file) ?? file;
-                stream.Write(bytes);
-                stream.Flush();
-                file.Flush(flushToDisk: true);
-            }
-            File.Move(TempPath, FilePath, overwrite: true);
+            AtomicFile.Write(FilePath, Serialize(), WrapWriteStream);
             IsDirty = false;
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
         {
             Log.Error($"preferences could not be saved to {FilePath}: {e.Message}");
-            TryDelete(TempPath);
             return false;
         }
     }
@@ -101,7 +90,7 @@ public sealed class PreferenceStore
     private void Load()
     {
         // A temporary file is what a save left when it was cut short; the real file is still whole.
-        if (File.Exists(TempPath)) TryDelete(TempPath);
+        AtomicFile.DropLeftover(FilePath);
         if (!File.Exists(FilePath)) return;
         byte[] bytes;
         try
@@ -122,30 +111,9 @@ public sealed class PreferenceStore
         catch (Exception e) when (e is not OutOfMemoryException)
         {
             _entries.Clear();
-            var aside = SetAside();
+            var aside = AtomicFile.SetAside(FilePath);
             Log.Warning($"preferences file {FilePath} is damaged ({e.Message}); kept as {aside ?? "(could not be moved)"}, starting with none");
         }
-    }
-
-    private string? SetAside()
-    {
-        var target = FilePath + ".bad";
-        for (var n = 1; File.Exists(target); n++) target = FilePath + "." + n + ".bad";
-        try
-        {
-            File.Move(FilePath, target);
-            return target;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            return null;
-        }
-    }
-
-    private static void TryDelete(string path)
-    {
-        try { File.Delete(path); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
     }
 
     private byte[] Serialize()

@@ -26,7 +26,8 @@ public static class BFE_ContentKinds
         .Add<BFE_Condition_Event>()
         .Add<BFE_Condition_Meter>()
         .Add<BFE_Condition_Group>()
-        .Add<BFE_TutorLesson>();
+        .Add<BFE_TutorLesson>()
+        .Add<EntityPrototype>();
 
     /// <summary>A loader for fight content; add folders, files or texts, then load.</summary>
     public static ContentLoader CreateLoader() => new(Registry);

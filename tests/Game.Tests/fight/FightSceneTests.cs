@@ -26,11 +26,14 @@ internal sealed class FightSceneLoop : IDisposable
         var fight = Loop.SceneRegistry.GetLoaded(FightScene.Name)!.RootObjects.Single(o => o.Name == "Fight");
         Lines = fight.GetComponent<HitboxLines>()!;
         Runner = fight.GetComponent<FightRunner>()!;
+        View = fight.GetComponent<BFE_MainGameView>()!;
+        View.Lines = null; // these tests look at the box outlines, which the view shows only in training
         Camera = Loop.SceneRegistry.GetLoaded(FightScene.Name)!.RootObjects.Single(o => o.Name == "Camera").GetComponent<Camera>()!;
     }
 
     public EngineLoop Loop { get; }
     public HitboxLines Lines { get; }
+    public BFE_MainGameView View { get; }
     public FightRunner Runner { get; }
     public Camera Camera { get; }
 

@@ -1,3 +1,4 @@
+using Brackenfall.Engine.Animation;
 using Brackenfall.Lockstep.Assets;
 using Brackenfall.Sim;
 
@@ -16,6 +17,10 @@ public sealed class BFE_MoveDataAsset : EngineAsset
 
     /// <summary>The wrappers of the move's frame records, in the record's order.</summary>
     public readonly List<BFE_MoveFrameDataAsset> frame_data_asset_list = new();
+
+    /// <summary>The move's clips for a fighter facing left and right.</summary>
+    public Clip? animation_face_left;
+    public Clip? animation_face_right;
 
     public string? Guid => Settings?.Guid;
 

@@ -1,0 +1,127 @@
+using Brackenfall.Engine;
+using Brackenfall.Engine.Animation;
+using Brackenfall.Sim;
+
+namespace Brackenfall.Game.Fight;
+
+/// <summary>
+/// The picture and sound of one fighter (or projectile). The view loop binds it to its character
+/// every rendered frame and hands it the clip and time to show; the view samples the clip at
+/// exactly that time and answers its own character's sound, body-part and camera events.
+/// </summary>
+public sealed class BFE_CharacterView : Component
+{
+    /// <summary>Play voice sounds (names containing "vo_").</summary>
+    public bool play_vo = true;
+
+    /// <summary>Body parts that simulation events show or hide, by index.</summary>
+    public List<SceneObject?> body_parts = new();
+
+    public EntityRefBFE_CharacterEntity entity_ref;
+
+    /// <summary>"_P1" for a team A fighter, "_P2" for team B, empty until bound.</summary>
+    public string character_tag = "";
+
+    public EntityRefBFE_MoveEntity move_ref;
+
+    public BFE_MoveDataAsset? move_data_asset;
+
+    /// <summary>Sound item names by the simulation's sound index.</summary>
+    public List<string> sound_list = new();
+
+    private Clip? _clip;
+    private SkeletonRenderer? _skeleton;
+
+    /// <summary>The clip shown now, or null.</summary>
+    public Clip? CurrentClip => _clip;
+
+    /// <summary>The time within <see cref="CurrentClip"/> shown now.</summary>
+    public float CurrentTime { get; private set; }
+
+    /// <summary>The body-effect look given last, or null.</summary>
+    public BFE_BodyEffectViewAsset? BodyEffect { get; private set; }
+
+    /// <summary>Shows <paramref name="clip"/> at <paramref name="time"/> seconds: one sample of the pose, whatever the engine's clock.</summary>
+    public void UpdateAnimation(Clip clip, float time)
+    {
+        _clip = clip;
+        CurrentTime = time;
+        _skeleton ??= SceneObject.GetComponentInChildren<SkeletonRenderer>(includeInactive: true);
+        _skeleton?.Pose?.Sample(clip, time);
+    }
+
+    /// <summary>Move effects of the clip: none are authored for the roster yet, so nothing runs.</summary>
+    public void UpdateMoveEffect(System.Numerics.Vector3 position, Clip clip, float time)
+    {
+    }
+
+    /// <summary>Starts or keeps the body-effect look, or ends it for null.</summary>
+    public void UpdateBodyEffect(BFE_BodyEffectViewAsset? look) => BodyEffect = look;
+
+    /// <summary>Puts the object and its descendants on the layer of its tag: "P1", "P2", else "Player".</summary>
+    public void SetLayer()
+    {
+        var name = character_tag switch
+        {
+            "_P1" => "P1",
+            "_P2" => "P2",
+            _ => "Player",
+        };
+        var layer = RenderLayers.NameToLayer(name);
+        if (layer >= 0) RenderLayers.SetLayerRecursively(SceneObject, layer);
+    }
+
+    public void UpdateBodyPartVisibility(int index, bool visible)
+    {
+        if (index >= 0 && index < body_parts.Count && body_parts[index] is { } part && SceneObject.IsAlive(part)) part.SetActive(visible);
+    }
+
+    public void OnBFE_Sound(EventBFE_Sound e)
+    {
+        if (e.character_entity_ref != entity_ref || !IsOwnLoop()) return;
+        if (e.sound_index < 0 || e.sound_index >= sound_list.Count) return;
+        var name = sound_list[e.sound_index];
+        if (!play_vo && name.Contains("vo_", StringComparison.Ordinal)) return;
+        AudioToolkit.Play(Loop, name + character_tag);
+    }
+
+    public void OnBodyPartChange(EventBFE_Body_Part_Change e)
+    {
+        if (e.character_entity_ref != entity_ref || !IsOwnLoop()) return;
+        UpdateBodyPartVisibility(e.body_part_index, e.visible);
+    }
+
+    public void OnBFE_CameraEffect(EventBFE_CameraEffect e)
+    {
+        if (e.owner != entity_ref || !IsOwnLoop()) return;
+        if (Camera.Main?.SceneObject.GetComponent<BattleCamera>() is { } camera) camera.ControlCamera(e, this);
+    }
+
+    // Events are handed out on the call path of the loop whose fight raised them; a view answers only its own loop's.
+    private bool IsOwnLoop() => IsAlive(this) && ReferenceEquals(EngineLoop.CurrentOrNull, Loop);
+
+    protected override void OnStart()
+    {
+        EventBFE_Body_Part_Change.OnRaised -= OnBodyPartChange;
+        EventBFE_Body_Part_Change.OnRaised += OnBodyPartChange;
+        EventBFE_Sound.OnRaised -= OnBFE_Sound;
+        EventBFE_Sound.OnRaised += OnBFE_Sound;
+        EventBFE_CameraEffect.OnRaised -= OnBFE_CameraEffect;
+        EventBFE_CameraEffect.OnRaised += OnBFE_CameraEffect;
+        SetLayer();
+    }
+
+    protected override void OnDestroyed()
+    {
+        BodyEffect = null;
+        EventBFE_Sound.OnRaised -= OnBFE_Sound;
+        EventBFE_Body_Part_Change.OnRaised -= OnBodyPartChange;
+        EventBFE_CameraEffect.OnRaised -= OnBFE_CameraEffect;
+    }
+}
+
+/// <summary>A body-effect look (burning, frozen, rage ...): which one the view shows.</summary>
+public sealed class BFE_BodyEffectViewAsset(BFE_Enum_BodyEffectType type)
+{
+    public BFE_Enum_BodyEffectType Type { get; } = type;
+}
