@@ -1,6 +1,7 @@
 using Brackenfall.Game.Fight;
 using Brackenfall.Engine;
 using Brackenfall.Lockstep;
+using Brackenfall.Sim;
 
 namespace Brackenfall.App;
 
@@ -20,14 +21,14 @@ public static class Program
     /// the second frame waits for the content (see <see cref="LoadingScene.Show"/>). With
     /// <paramref name="twoPlayers"/> player 2 is a second local player, not the computer.
     /// </summary>
-    internal static void OpenFirstScene(EngineLoop loop, bool wait = false, bool twoPlayers = false)
+    internal static void OpenFirstScene(EngineLoop loop, bool wait = false, bool twoPlayers = false, BFE_Enum_GameMode mode = BFE_Enum_GameMode.BF)
     {
         string? root = loop.Content.RootDirectory;
         LoadingScene.Show(loop, () =>
         {
             var roster = FightRoster.TryLoad(root, out string? problem);
             return (Roster: roster, Problem: problem);
-        }, loaded => OpenFight(loop, loaded.Roster, loaded.Problem, twoPlayers), wait);
+        }, loaded => OpenFight(loop, loaded.Roster, loaded.Problem, twoPlayers, mode), wait);
     }
 
     /// <summary>The framework's start-up scene: the bundle update's progress screen, then its test panel.</summary>
@@ -37,7 +38,7 @@ public static class Program
         loop.SceneRegistry.Load(Framework.FrameworkTestScene.Name);
     }
 
-    private static void OpenFight(EngineLoop loop, FightRoster? roster, string? problem, bool twoPlayers)
+    private static void OpenFight(EngineLoop loop, FightRoster? roster, string? problem, bool twoPlayers, BFE_Enum_GameMode mode)
     {
         if (roster == null)
         {
@@ -45,7 +46,7 @@ public static class Program
             StartScene.Register(loop);
             return;
         }
-        FightScene.Register(loop, roster, twoPlayers ? Opponent.LocalPlayer : null);
+        FightScene.Register(loop, roster, twoPlayers ? Opponent.LocalPlayer : null, mode);
         loop.SceneRegistry.Load(FightScene.Name);
     }
 }

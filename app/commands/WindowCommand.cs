@@ -1,6 +1,7 @@
 using System.CommandLine;
 using System.Globalization;
 using Brackenfall.Desktop;
+using Brackenfall.Sim;
 using Brackenfall.Framework;
 
 namespace Brackenfall.App;
@@ -22,10 +23,12 @@ public static class WindowCommand
         var twoPlayers = CommandOptions.Switch("--two-players", "player 2 is a second local player (the second key block or a second game pad), not the computer");
         var scene = CommandOptions.Text("--scene", "NAME", $"open another first scene: \"{FrameworkTestScene.Name}\" starts the asset-bundle framework against its bundle server");
         scene.AcceptOnlyFromAmong(FrameworkTestScene.Name);
+        var mode = CommandOptions.Text("--mode", "bf|training", "rounds against the computer (default), or a practice fight against the training dummy with its panel (Tab, then F1 to F8)");
+        mode.AcceptOnlyFromAmong("bf", "training");
 
         var root = new RootCommand("Brackenfall, a 2D one-on-one fighting game. With no command it opens the game window on a local fight; a command runs without a window and prints one result line last.")
         {
-            screenshot, frames, fullScreen, size, twoPlayers, scene,
+            screenshot, frames, fullScreen, size, twoPlayers, scene, mode,
         };
         root.SetAction(result =>
         {
@@ -43,7 +46,8 @@ public static class WindowCommand
                 // A screenshot run's frames are counted from the start, so they wait for the content.
                 Setup = result.GetValue(scene) == FrameworkTestScene.Name
                     ? Program.OpenFrameworkScene
-                    : loop => Program.OpenFirstScene(loop, wait: path != null, twoPlayers: result.GetValue(twoPlayers)),
+                    : loop => Program.OpenFirstScene(loop, wait: path != null, twoPlayers: result.GetValue(twoPlayers),
+                        mode: result.GetValue(mode) == "training" ? BFE_Enum_GameMode.Training : BFE_Enum_GameMode.BF),
             });
         });
         return root;

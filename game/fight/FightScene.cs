@@ -1,6 +1,7 @@
 using System.Numerics;
 using Brackenfall.Engine;
 using Brackenfall.Lockstep;
+using Brackenfall.Sim;
 
 namespace Brackenfall.Game.Fight;
 
@@ -18,16 +19,20 @@ public static class FightScene
     /// <summary>Seed of the fight and of the random opponent, so a window run can be repeated.</summary>
     public const int Seed = 1;
 
-    /// <summary>Registers the scene; player 2 is <paramref name="opponent"/>, or chosen by <see cref="FightRoster.ChooseOpponent"/>.</summary>
-    public static void Register(EngineLoop loop, FightRoster roster, Opponent? opponent = null)
+    /// <summary>
+    /// Registers the scene and the results screen it ends at; player 2 is <paramref name="opponent"/>,
+    /// or chosen by <see cref="FightRoster.ChooseOpponent"/>; in <c>Training</c> player 2 is the training dummy.
+    /// </summary>
+    public static void Register(EngineLoop loop, FightRoster roster, Opponent? opponent = null, BFE_Enum_GameMode mode = BFE_Enum_GameMode.BF)
     {
         ArgumentNullException.ThrowIfNull(loop);
         ArgumentNullException.ThrowIfNull(roster);
         var chosen = opponent ?? roster.ChooseOpponent();
-        loop.SceneRegistry.Register(Name, scene => Build(scene, roster, chosen));
+        loop.SceneRegistry.Register(Name, scene => Build(scene, roster, chosen, mode));
+        Match.AfterFightModel.Register(loop, Name);
     }
 
-    private static void Build(Scene scene, FightRoster roster, Opponent opponent)
+    private static void Build(Scene scene, FightRoster roster, Opponent opponent, BFE_Enum_GameMode mode)
     {
         var camera = scene.CreateObject("Camera").AddComponent<Camera>();
         camera.BackgroundColor = new Color(0.07f, 0.08f, 0.11f);
@@ -63,10 +68,11 @@ public static class FightScene
         label.Color = new Color(0.92f, 0.92f, 0.95f);
         label.Text = HitboxLines.WaitingText;
         lines.Status = label;
+        FightHudObjects.Add(canvasObject, runner);
 
         try
         {
-            runner.Run(roster.StartFight(input, opponent, Seed));
+            runner.Run(roster.StartFight(input, opponent, Seed, mode));
         }
         catch (Exception e)
         {

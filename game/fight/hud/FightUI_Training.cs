@@ -27,10 +27,6 @@ public sealed unsafe class FightUI_Training : Component
     /// <summary>The fight's runner.</summary>
     public FightRunner? Runner { get; set; }
 
-    /// <summary>Reads and writes the fight view's hitbox-lines switch (row 7).</summary>
-    public Func<bool> GetShowHitboxes { get; set; } = () => true;
-    public Action<bool> SetShowHitboxes { get; set; } = _ => { };
-
     private readonly record struct Row(string Prefix, Func<RuntimeConfig, int> Get, Action<RuntimeConfig, int> Set, Type Values);
 
     private static readonly Row[] Rows =
@@ -67,7 +63,7 @@ public sealed unsafe class FightUI_Training : Component
         if (row is < 0 or >= RowCount) return;
         if (row == HitboxRow)
         {
-            SetShowHitboxes(!GetShowHitboxes());
+            BFE_MainGameView.show_hitboxes = !BFE_MainGameView.show_hitboxes;
             Relabel(row, null);
             return;
         }
@@ -108,10 +104,10 @@ public sealed unsafe class FightUI_Training : Component
         for (int row = 0; row < RowCount; row++) Relabel(row, config);
     }
 
-    /// <summary>The label key row <paramref name="row"/> shows for the settings (row 7 from the hitbox switch).</summary>
+    /// <summary>The label key row <paramref name="row"/> shows for the settings (row 7 from the fight view's hitbox switch).</summary>
     public string LabelKey(int row, RuntimeConfig? config)
     {
-        if (row == HitboxRow) return LabelPrefix + "Hitboxes_" + (GetShowHitboxes() ? "True" : "False");
+        if (row == HitboxRow) return LabelPrefix + "Hitboxes_" + (BFE_MainGameView.show_hitboxes ? "True" : "False");
         ArgumentNullException.ThrowIfNull(config);
         var r = Rows[row];
         return LabelPrefix + r.Prefix + Enum.GetName(r.Values, r.Get(config));

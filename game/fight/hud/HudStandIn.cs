@@ -60,6 +60,10 @@ namespace Brackenfall.Game.Fight
         {
             if (instance != null && instance != this && IsAlive(instance)) instance.SceneObject.Destroy();
             instance = this;
+        }
+
+        protected override void OnStart()
+        {
             arcade_score = Preferences.GetInt(ArcadeScoreKey);
             _trainingOptions?.SetActive(false);
             TempQuit?.OnClick.AddListener(InFight_RageQuit);
