@@ -1,4 +1,3 @@
-using System.IO.Compression;
 using System.Text.Json;
 using Brackenfall.Lockstep;
 using Brackenfall.Lockstep.Assets;
@@ -26,6 +25,9 @@ public static class ReplayArchive
     public const string ReplayFileName = "temp_replay.json";
     public const string DatabaseFileName = "db.json";
     public const string UnnamedZipName = "last_replay.zip";
+
+    /// <summary>The archive's zlib compression level.</summary>
+    public const int CompressionLevel = 3;
 
     /// <summary>The longest match id used as a file name (the backend's ids have 24 digits).</summary>
     public const int MaxMatchIdLength = 64;
@@ -78,7 +80,11 @@ public static class ReplayArchive
             try
             {
                 if (File.Exists(temp)) File.Delete(temp);
-                ZipFile.CreateFromDirectory(working, temp, (CompressionLevel)3, includeBaseDirectory: true);
+                DeflateZip.Write(temp,
+                [
+                    (WorkingFolderName + "/" + ReplayFileName, Path.Combine(working, ReplayFileName)),
+                    (WorkingFolderName + "/" + DatabaseFileName, Path.Combine(working, DatabaseFileName)),
+                ], CompressionLevel);
                 File.Move(temp, zipPath, overwrite: true);
             }
             finally
