@@ -12,6 +12,8 @@ namespace Brackenfall.Game.Fight;
 /// </summary>
 public static class FightHudObjects
 {
+    private static readonly string[] RowTitles = ["Idle", "Threatened", "On block", "When hit", "Wake-up", "Dummy health", "Player health", "Hitboxes"];
+
     private static readonly Color RowColor = new(0.12f, 0.14f, 0.2f, 0.85f);
     private static readonly Color ToggleColor = new(0.2f, 0.35f, 0.6f, 0.9f);
 
@@ -33,9 +35,10 @@ public static class FightHudObjects
             int row = i;
             var item = Box(panelObject, $"Row {i + 1}", new Vector2(20f, -124f - i * 50f), new Vector2(520f, 44f), RowColor, null);
             item.GetComponent<Button>()!.OnClick.AddListener(() => panel.ItemClicked(row));
+            Label(item, $"F{i + 1}  {RowTitles[i]}", TextAlignment.MiddleLeft);
             var behavior = SceneObject.CreateUi("Behavior", item);
-            behavior.RectTransform!.FillParent();
-            Label(behavior, $"F{i + 1}", TextAlignment.MiddleLeft).AddComponent<TextLocalizer>();
+            behavior.RectTransform!.Pin(new Vector2(1f, 0.5f), new Vector2(240f, 44f), new Vector2(-12f, 0f), new Vector2(1f, 0.5f));
+            Label(behavior, "", TextAlignment.MiddleRight).AddComponent<TextLocalizer>();
             item.SetActive(false);
             panel.training_items.Add(item);
         }
