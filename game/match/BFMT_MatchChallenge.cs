@@ -25,7 +25,17 @@ public sealed partial class BFMT_MatchInstance
 /// <summary>The match being played: its mode and record.</summary>
 public partial class BFMT_MatchChallenge
 {
-    public static BFMT_MatchMode _current_match_mode = BFMT_MatchMode.None;
+    private sealed class ModeState
+    {
+        public BFMT_MatchMode mode = BFMT_MatchMode.None;
+    }
+
+    /// <summary>The current match mode, kept per engine loop so parallel tests never share it.</summary>
+    public static BFMT_MatchMode _current_match_mode
+    {
+        get => Online.PerLoop<ModeState>.Current.mode;
+        set => Online.PerLoop<ModeState>.Current.mode = value;
+    }
 
     public static BFMT_MatchInstance Local_MatchInstance = new();
 }

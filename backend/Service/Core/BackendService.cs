@@ -61,6 +61,7 @@ public sealed class BackendService : IAsyncDisposable
         Dispatcher = new Dispatcher(this, _logging.CreateLogger("Brackenfall.Backend.Requests"));
         Dispatcher.Register(new AccountHandlers());
         Dispatcher.Register(new ContentHandlers());
+        Dispatcher.Register(new Counters.CounterHandlers());
         foreach (var module in options.ExtraHandlers) Dispatcher.Register(module);
     }
 

@@ -12,6 +12,9 @@ public sealed class LogEventRequest
 {
     public const string Op = "log_event";
 
+    /// <summary>The error code of a request that was never handed to a client (no connection).</summary>
+    public const string NotSentCode = "NotSent";
+
     public string? EventKey { get; private set; }
 
     public BackendData Attributes { get; } = new();
@@ -57,8 +60,8 @@ public sealed class LogEventRequest
 
     /// <summary>
     /// Sends through <paramref name="client"/> (the backend client's own by default). Without a
-    /// client the callback gets a "Disconnected" error reply at once, so every caller's error path
-    /// runs instead of waiting forever.
+    /// client the callback gets a "NotSent" error reply at once, so every caller's error path runs
+    /// instead of waiting forever.
     /// </summary>
     public void Send(Action<BackendReply>? callback = null, IBackendClient? client = null)
     {
@@ -67,7 +70,7 @@ public sealed class LogEventRequest
         if (client == null)
         {
             Log.Warning($"backend: {EventKey} not sent, no connection");
-            callback?.Invoke(new BackendReply(true, new BackendData().Set("code", ErrorCodes.Disconnected), new BackendData()));
+            callback?.Invoke(new BackendReply(true, new BackendData().Set("code", NotSentCode), new BackendData()));
             return;
         }
         client.Send(Op, EventKey, Attributes, reply => callback?.Invoke(BackendReply.FromFrame(reply)), Durable);

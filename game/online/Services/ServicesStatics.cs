@@ -9,11 +9,33 @@ internal sealed class ServicesStatics
 {
     public GameServicesManagerModel? instance;
     public IBackendClient? backend;
+    public BackendConnection? connection;
+    public Action? focusRegained;
+
+    public bool HeaderDevice;
+    public float HeaderThreshold = -88f;
+    public string? app_main_path;
+    public string? staticQtGameVersion;
+    public readonly List<string> curName_frags = [];
+    public string _mainCharacter = "_c01";
+    public string _alterCharacter = "_c01";
+    public BackendData? _mission_progress;
+    public bool _tutorial_available;
+    public BackendData? offline_game_properties;
+    public string ReplayVersion = "2.1";
+    public int BuildVersion;
+    public string platform_folder = "";
+    public bool DownloadCompleted;
+    public bool bUnreadAvailable;
+    public SinglePopup? pop;
 
     public BackendData? _localization;
     public bool _localization_available;
     public BackendReply? offline_localization_details;
     public bool offline_mode;
+
+    public readonly List<GameServicesManagerModel.LogEventBuffer> event_buffer = [];
+    public Action? countersAcknowledged;
 
     public string language = "";
     public readonly List<TextLocalizer> localizers = [];

@@ -90,14 +90,24 @@ public sealed class AssetDB
     /// <summary>As <see cref="Find{T}(string)"/>, by runtime id (0 = none).</summary>
     public T? Find<T>(int id) where T : AssetObject
     {
+        var asset = FindObject(id, typeof(T));
+        return asset == null ? null : asset as T ?? throw new AssetTypeMismatchException(asset, typeof(T));
+    }
+
+    /// <summary>
+    /// The asset with this runtime id whatever its type, for callers that check the type
+    /// themselves (the frames' generated lookups, which know it when they are compiled);
+    /// <paramref name="expected"/> only names the type in the error logged for an unknown id.
+    /// </summary>
+    public AssetObject? FindObject(int id, Type expected)
+    {
         if (!IsFrozen) throw new InvalidOperationException("Runtime ids are given when the asset database is frozen.");
         if (id == 0) return null;
         if ((uint)(id - 1) >= (uint)_byId.Length)
         {
-            Log.Error($"Asset database: no asset with id {id} (looked up as {typeof(T).Name}).");
+            Log.Error($"Asset database: no asset with id {id} (looked up as {expected.Name}).");
             return null;
         }
-        var asset = _byId[id - 1];
-        return asset as T ?? throw new AssetTypeMismatchException(asset, typeof(T));
+        return _byId[id - 1];
     }
 }

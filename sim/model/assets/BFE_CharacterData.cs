@@ -8,7 +8,7 @@ namespace Brackenfall.Sim;
 /// <see cref="BFE_Enum_Move_Index"/> and its computer-opponent profiles by difficulty.
 /// A fighter needs entries 0 to 44 of the move list; entry 0 is the move it starts in.
 /// </summary>
-public class BFE_CharacterData : AssetObject
+public sealed class BFE_CharacterData : AssetObject
 {
     public string? character_skin_name;
 

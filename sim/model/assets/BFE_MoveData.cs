@@ -4,7 +4,7 @@ using Brackenfall.Lockstep.Assets;
 namespace Brackenfall.Sim;
 
 /// <summary>A move: its length, its follow-up and its frame records, visited in list order.</summary>
-public class BFE_MoveData : AssetObject
+public sealed class BFE_MoveData : AssetObject
 {
     public string? move_name;
 

@@ -8,7 +8,7 @@ namespace Brackenfall.Sim;
 /// keys multiply. Only the client reads it: the fight never acts on an animation key, so all
 /// three hooks are the base's and do nothing.
 /// </summary>
-public class BFE_MoveFrameData_AnimKeyFrame : BFE_MoveFrameData
+public sealed class BFE_MoveFrameData_AnimKeyFrame : BFE_MoveFrameData
 {
     /// <summary>Playback speed change from this key on; 0 in a new record.</summary>
     public FP Speed_Modifier;

@@ -1,7 +1,7 @@
 namespace Brackenfall.Sim;
 
 /// <summary>Holds while something has happened to the character or it is in a given state.</summary>
-public unsafe class BFE_Condition_Event : BFE_Condition
+public sealed unsafe class BFE_Condition_Event : BFE_Condition
 {
     public BFE_Enum_Event event_code;
 

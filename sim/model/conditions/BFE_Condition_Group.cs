@@ -6,7 +6,7 @@ namespace Brackenfall.Sim;
 /// is evaluated only when the fold needs it, so the random draws of meter members behind a
 /// settled result are never made. An empty group holds.
 /// </summary>
-public class BFE_Condition_Group : BFE_Condition
+public sealed class BFE_Condition_Group : BFE_Condition
 {
     public List<BFE_ConditionLink> condition_list = new();
 

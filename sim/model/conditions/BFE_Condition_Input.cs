@@ -5,7 +5,7 @@ namespace Brackenfall.Sim;
 /// state and an attack input with its state, each left out with <c>No_Matter</c>. The state
 /// <c>Not_Touched</c> asks for the input to be absent instead.
 /// </summary>
-public unsafe class BFE_Condition_Input : BFE_Condition
+public sealed unsafe class BFE_Condition_Input : BFE_Condition
 {
     public BFE_Enum_MovementInput require_movement_input;
     public BFE_Enum_InputState require_movement_input_state;

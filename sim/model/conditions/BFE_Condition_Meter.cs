@@ -6,7 +6,7 @@ namespace Brackenfall.Sim;
 /// Compares a meter of the owner, its team's main character or its opponent with a value; or
 /// draws a random digit (<c>RND_10</c>, <c>RND_100</c>) from the frame's generator and compares that.
 /// </summary>
-public unsafe class BFE_Condition_Meter : BFE_Condition
+public sealed unsafe class BFE_Condition_Meter : BFE_Condition
 {
     public BFE_Enum_Target meter_target;
     public BFE_Enum_MeterSelection meter_select;

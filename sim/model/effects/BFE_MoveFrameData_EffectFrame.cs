@@ -7,7 +7,7 @@ namespace Brackenfall.Sim;
 /// visual effect and start a scripted camera; while it runs it keeps the body effect's clock;
 /// at its end it can hand the camera back. The camera values are only passed on to the client.
 /// </summary>
-public unsafe class BFE_MoveFrameData_EffectFrame : BFE_MoveFrameData
+public sealed unsafe class BFE_MoveFrameData_EffectFrame : BFE_MoveFrameData
 {
     /// <summary>At the record's begin, apply <see cref="body_effect"/> to the owner.</summary>
     public bool change_body_effect;

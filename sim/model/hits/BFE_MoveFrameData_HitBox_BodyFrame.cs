@@ -6,7 +6,7 @@ namespace Brackenfall.Sim;
 /// A body record: its boxes push fighters apart and measure how far the owner is from the
 /// stage edges.
 /// </summary>
-public class BFE_MoveFrameData_HitBox_BodyFrame : BFE_MoveFrameData_HitBox<BFE_HitboxEntity_Body>
+public sealed class BFE_MoveFrameData_HitBox_BodyFrame : BFE_MoveFrameData_HitBox<BFE_HitboxEntity_Body>
 {
     /// <summary>The wall distance that means "no wall in reach" (also for a facing that is neither left nor right).</summary>
     public static FP NoWall => FP._10000;

@@ -36,7 +36,7 @@ public enum BFE_Enum_Hit_Type
 /// landed and the cooldown between them; every box of the record points at that entity. What a
 /// landed hit does is in the record's <c>Attack</c> and <c>AffectTarget_</c> operations.
 /// </summary>
-public partial class BFE_MoveFrameData_HitBox_HitFrame : BFE_MoveFrameData_HitBox<BFE_HitboxEntity_Hit>
+public sealed partial class BFE_MoveFrameData_HitBox_HitFrame : BFE_MoveFrameData_HitBox<BFE_HitboxEntity_Hit>
 {
     public BFE_Enum_Attack_Type attack_type;
 

@@ -6,7 +6,7 @@ namespace Brackenfall.Sim;
 /// A hurt record: its boxes can be hit. While the record runs it also sets whether its owner
 /// may block, is blocking, and how many hits its body armour absorbs.
 /// </summary>
-public class BFE_MoveFrameData_HitBox_HurtFrame : BFE_MoveFrameData_HitBox<BFE_HitboxEntity_Hurt>
+public sealed class BFE_MoveFrameData_HitBox_HurtFrame : BFE_MoveFrameData_HitBox<BFE_HitboxEntity_Hurt>
 {
     /// <summary>The owner may block while the record's frames run.</summary>
     public bool can_defence;

@@ -6,7 +6,7 @@ namespace Brackenfall.Sim;
 /// A threat record: its boxes warn the opponent of a coming attack. An opponent inside one that
 /// holds back and may block starts guarding.
 /// </summary>
-public class BFE_MoveFrameData_HitBox_ThreadFrame : BFE_MoveFrameData_HitBox<BFE_HitboxEntity_Thread>
+public sealed class BFE_MoveFrameData_HitBox_ThreadFrame : BFE_MoveFrameData_HitBox<BFE_HitboxEntity_Thread>
 {
     protected override string BoxKind => "threat box";
 

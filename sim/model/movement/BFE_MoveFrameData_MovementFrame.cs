@@ -8,7 +8,7 @@ namespace Brackenfall.Sim;
 /// per-frame hook is run by the movement system. What it writes stays on the fighter after the
 /// record ends, until the next writer.
 /// </summary>
-public unsafe class BFE_MoveFrameData_MovementFrame : BFE_MoveFrameData
+public sealed unsafe class BFE_MoveFrameData_MovementFrame : BFE_MoveFrameData
 {
     public BFE_Movement movement = new();
 

@@ -7,7 +7,7 @@ namespace Brackenfall.Sim;
 /// <c>Scene_Object</c> on its owner's team, queues the object's first move and gives it the
 /// owner's facing. The object then lives as a character of its own.
 /// </summary>
-public unsafe class BFE_MoveFrameData_ObjectFrame : BFE_MoveFrameData
+public sealed unsafe class BFE_MoveFrameData_ObjectFrame : BFE_MoveFrameData
 {
     /// <summary>Authored only: the object always takes its owner's team.</summary>
     public BFE_Enum_CharacterTeam object_team;

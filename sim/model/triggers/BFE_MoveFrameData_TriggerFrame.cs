@@ -11,7 +11,7 @@ namespace Brackenfall.Sim;
 /// reactions move the owner, change meters and body parts, start a global freeze, hold the
 /// opponent in place frame by frame (throws), or remove the owner (projectiles).
 /// </summary>
-public unsafe class BFE_MoveFrameData_TriggerFrame : BFE_MoveFrameData
+public sealed unsafe class BFE_MoveFrameData_TriggerFrame : BFE_MoveFrameData
 {
     /// <summary>Who receives the reaction: the owner, its team's main character or its opponent.</summary>
     public BFE_Enum_Target target;

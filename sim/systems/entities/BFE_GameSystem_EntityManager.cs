@@ -227,8 +227,9 @@ public sealed unsafe class BFE_GameSystem_EntityManager : SystemBase<Frame>, ISi
     private static bool Upkeep(Frame f, ref Signature s, EntityRefBFE_CharacterEntity self, EntityRefBFE_MoveEntity currentMove,
         bool hasMove, int local, bool tick, bool keep)
     {
-        if (f.GetBFE_CharacterEntity(s.Owner) == null) return Release(ref s);
-        if (s.Owner != self || keep) return false;
+        // The character's own entities first: its owner is live, being the character in hand.
+        if (s.Owner != self) return f.GetBFE_CharacterEntity(s.Owner) == null && Release(ref s);
+        if (keep) return false;
         if (s.Frame_To_Destroy < 0) return Release(ref s);
         if (tick) s.Frame_To_Destroy--;
         if (!hasMove || s.Move_Entity != currentMove) return Release(ref s);

@@ -105,4 +105,33 @@ public class AssetDBTests
         Assert.Null(new TestMoveLink(null).Instance);
         Assert.Null(default(TestMoveLink).Instance);
     }
+
+    // A loaded link remembers the asset it found, but never a failure, and never answers for
+    // another database with the asset it found in its own.
+    [Fact]
+    public void LoadedLinks_RememberOnlyWhatTheyFound()
+    {
+        var move = new TestMove { Guid = TestKinds.Move1 };
+        var character = new TestCharacter { Guid = TestKinds.Character };
+        var db = Frozen(move, character);
+        var other = new TestMove { Guid = TestKinds.Move1 };
+        var otherDb = Frozen(other);
+        using var log = Log.Capture();
+
+        var found = new AssetLink<TestMove>(TestKinds.Move1, db);
+        Assert.Same(move, found.Instance);
+        Assert.Same(move, found.Instance);
+        Assert.Same(move, found.Resolve(db));
+        Assert.Same(other, found.Resolve(otherDb));
+        Assert.Same(db, found.Database);
+
+        var unknown = new AssetLink<TestMove>(TestKinds.Unknown, db);
+        Assert.Null(unknown.Instance);
+        Assert.Null(unknown.Instance);
+        Assert.Equal(2, log.Errors.Count(e => e.Contains(TestKinds.Unknown)));
+
+        var wrong = new AssetLink<TestMove>(TestKinds.Character, db);
+        Assert.Throws<AssetTypeMismatchException>(() => wrong.Instance);
+        Assert.Throws<AssetTypeMismatchException>(() => wrong.Instance);
+    }
 }

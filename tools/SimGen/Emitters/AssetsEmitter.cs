@@ -56,7 +56,8 @@ internal static class AssetsEmitter
     }
 
     // Reading resolves the id in the session's database (none for 0 or an id the database does
-    // not hold); writing stores the asset's id. The frame finds each kind through FindAsset.
+    // not hold); writing stores the asset's id. The frame finds each kind through FindAsset, which
+    // casts to the kind it names directly (no generic lookup on the tick's hot paths).
     public static string EmitRefs(Definition d, string path)
     {
         var w = new CodeWriter(path, "System.Runtime.InteropServices", "Brackenfall.Lockstep", "Brackenfall.Lockstep.Assets");
@@ -98,7 +99,12 @@ internal static class AssetsEmitter
         foreach (var a in d.Assets)
         {
             if (!a.Ref) continue;
-            w.Line("public " + a.Target + "? FindAsset(AssetRef" + a.Name + " r) => r._id == 0 ? null : AssetsOrThrow.Find<" + a.Target + ">(r._id);");
+            w.Line("public " + a.Target + "? FindAsset(AssetRef" + a.Name + " r)");
+            w.Line("{");
+            w.Line("if (r._id == 0) return null;");
+            w.Line("var asset = AssetsOrThrow.FindObject(r._id, typeof(" + a.Target + "));");
+            w.Line("return asset == null ? null : asset as " + a.Target + " ?? throw new AssetTypeMismatchException(asset, typeof(" + a.Target + "));");
+            w.Line("}");
         }
         w.Line("}");
         return w.ToString();

@@ -80,7 +80,8 @@ internal static class EntitiesEmitter
         foreach (var part in e.Parts) w.Line("public " + part + " " + part + ";");
         w.Line("public " + e.FieldsType + " Fields;");
         w.Line();
-        w.Line("public readonly " + e.RefType + " EntityRef => _entity._ref;");
+        // A slot's reference always has the slot's type: no checked conversion on this hot path.
+        w.Line("public readonly " + e.RefType + " EntityRef => new(_entity._ref._index, _entity._ref._version);");
         w.Line();
         foreach (var f in e.Fields)
             w.Line("public " + f.StorageType + " " + f.Name + " { readonly get => Fields." + f.StorageName + "; set => Fields." + f.StorageName + " = value; }");
