@@ -13,7 +13,8 @@ internal static class LoadingScene
 {
     public const string Name = "Loading";
 
-    public const string Text = "Loading...";
+    /// <summary>The localisation key of the loading line ("Loading..." in English).</summary>
+    public const string TextKey = "Loading_Text";
 
     /// <summary>
     /// Shows the loading screen, runs <paramref name="load"/> in the background, then calls
@@ -35,7 +36,7 @@ internal static class LoadingScene
         bar.Color = new Color(0.25f, 0.2f, 0.16f);
         bar.Transform.LocalPosition = new Vector3(0f, -1.2f, 0f);
 
-        StartScene.AddTitle(scene, anchorY: 0.5f, titleY: 60f, noticeY: -40f, Text);
+        StartScene.AddTitle(scene, anchorY: 0.5f, titleY: 60f, noticeY: -40f, TextKey);
 
         var waiter = scene.CreateObject("Waiter").AddComponent<LoadingWaiter<T>>();
         waiter.Loading = loading;

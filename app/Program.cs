@@ -19,26 +19,33 @@ public static class Program
     /// The window's first scenes: the loading screen while the fight content loads, then the local
     /// fight, or the title screen when its content cannot be loaded. With <paramref name="wait"/>
     /// the second frame waits for the content (see <see cref="LoadingScene.Show"/>). With
-    /// <paramref name="twoPlayers"/> player 2 is a second local player, not the computer.
+    /// <paramref name="twoPlayers"/> player 2 is a second local player, not the computer; a
+    /// <paramref name="script"/> plays both players' buttons; with <paramref name="controls"/> the
+    /// controls screen comes first.
     /// </summary>
-    internal static void OpenFirstScene(EngineLoop loop, bool wait = false, bool twoPlayers = false, BFE_Enum_GameMode mode = BFE_Enum_GameMode.BF)
+    internal static void OpenFirstScene(EngineLoop loop, bool wait = false, bool twoPlayers = false, Game.InputScript? script = null, bool controls = false,
+        BFE_Enum_GameMode mode = BFE_Enum_GameMode.BF)
     {
         string? root = loop.Content.RootDirectory;
         LoadingScene.Show(loop, () =>
         {
             var roster = FightRoster.TryLoad(root, out string? problem);
             return (Roster: roster, Problem: problem);
-        }, loaded => OpenFight(loop, loaded.Roster, loaded.Problem, twoPlayers, mode), wait);
+        }, loaded => OpenFight(loop, loaded.Roster, loaded.Problem, twoPlayers, script, controls, mode), wait);
     }
 
-    /// <summary>The framework's start-up scene: the bundle update's progress screen, then its test panel.</summary>
-    internal static void OpenFrameworkScene(EngineLoop loop)
+    /// <summary>
+    /// The framework's start-up scene: the bundle update's progress screen, then its test panel.
+    /// With <paramref name="wait"/> each frame waits for the download it needs.
+    /// </summary>
+    internal static void OpenFrameworkScene(EngineLoop loop, bool wait = false)
     {
-        Framework.FrameworkTestScene.Register(loop);
+        Framework.FrameworkTestScene.Register(loop, wait);
         loop.SceneRegistry.Load(Framework.FrameworkTestScene.Name);
     }
 
-    private static void OpenFight(EngineLoop loop, FightRoster? roster, string? problem, bool twoPlayers, BFE_Enum_GameMode mode)
+    private static void OpenFight(EngineLoop loop, FightRoster? roster, string? problem, bool twoPlayers, Game.InputScript? script, bool controls,
+        BFE_Enum_GameMode mode)
     {
         if (roster == null)
         {
@@ -46,7 +53,8 @@ public static class Program
             StartScene.Register(loop);
             return;
         }
-        FightScene.Register(loop, roster, twoPlayers ? Opponent.LocalPlayer : null, mode);
-        loop.SceneRegistry.Load(FightScene.Name);
+        FightScene.Register(loop, roster, twoPlayers ? Opponent.LocalPlayer : null, script, mode);
+        if (controls) InputRemapScene.Register(loop); // F2 there goes on to the fight
+        loop.SceneRegistry.Load(controls ? InputRemapScene.Name : FightScene.Name);
     }
 }

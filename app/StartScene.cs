@@ -1,5 +1,6 @@
 using System.Numerics;
 using Brackenfall.Engine;
+using Brackenfall.Game.Online.Localisation;
 
 namespace Brackenfall.App;
 
@@ -7,6 +8,9 @@ namespace Brackenfall.App;
 internal static class StartScene
 {
     public const string Name = "Start";
+
+    /// <summary>The localisation keys of the game's title and of this screen's notice.</summary>
+    public const string TitleKey = "Title_Game", NoticeKey = "Title_NotBuilt";
 
     public static void Register(EngineLoop loop)
     {
@@ -31,11 +35,16 @@ internal static class StartScene
         b.Color = new Color(0.25f, 0.5f, 0.9f);
         b.Transform.LocalPosition = new Vector3(3f, -2f, 0f);
 
-        AddTitle(scene, anchorY: 1f, titleY: -60f, noticeY: -190f, "The fight is not built yet");
+        AddTitle(scene, anchorY: 1f, titleY: -60f, noticeY: -190f, NoticeKey);
+        Brackenfall.Game.Fight.InputRemapScene.AddSwitch(scene.CreateObject("Controls switch")); // F2: the controls
     }
 
-    /// <summary>The game's title with one line of notice under it, on a canvas of its own; shared by the start-up screens.</summary>
-    public static void AddTitle(Scene scene, float anchorY, float titleY, float noticeY, string notice)
+    /// <summary>
+    /// The game's title with one line of notice under it (the text of <paramref name="noticeKey"/>),
+    /// on a canvas of its own; shared by the start-up screens. Both are localised labels, so a
+    /// language change re-renders them.
+    /// </summary>
+    public static void AddTitle(Scene scene, float anchorY, float titleY, float noticeY, string noticeKey)
     {
         var canvasObject = scene.CreateUiObject("Canvas");
         var canvas = canvasObject.AddComponent<Canvas>();
@@ -45,13 +54,13 @@ internal static class StartScene
         var title = SceneObject.CreateUi("Title", canvasObject);
         title.RectTransform!.Pin(anchor, new Vector2(900f, 120f), new Vector2(0f, titleY), anchor);
         var titleLabel = title.AddComponent<TextLabel>();
-        titleLabel.Text = "BRACKENFALL";
         titleLabel.FontSize = 96f;
+        title.AddComponent<TextLocalizer>().Localize(TitleKey);
         var line = SceneObject.CreateUi("Notice", canvasObject);
         line.RectTransform!.Pin(anchor, new Vector2(900f, 40f), new Vector2(0f, noticeY), anchor);
         var noticeLabel = line.AddComponent<TextLabel>();
-        noticeLabel.Text = notice;
         noticeLabel.FontSize = 28f;
         noticeLabel.Color = new Color(0.8f, 0.8f, 0.85f);
+        line.AddComponent<TextLocalizer>().Localize(noticeKey);
     }
 }

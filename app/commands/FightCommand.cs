@@ -99,7 +99,7 @@ public static class FightCommand
         return request.Settings.Mode == BFE_Enum_GameMode.Tutorial ? Lesson(content, request, script) : Fight(content, request, script);
     }
 
-    private static InputScript LoadScript(string path)
+    internal static InputScript LoadScript(string path)
     {
         if (Directory.Exists(path)) throw new CommandLineException($"--inputs {path} is a folder; name a script file");
         try

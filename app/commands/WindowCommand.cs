@@ -23,12 +23,17 @@ public static class WindowCommand
         var twoPlayers = CommandOptions.Switch("--two-players", "player 2 is a second local player (the second key block or a second game pad), not the computer");
         var scene = CommandOptions.Text("--scene", "NAME", $"open another first scene: \"{FrameworkTestScene.Name}\" starts the asset-bundle framework against its bundle server");
         scene.AcceptOnlyFromAmong(FrameworkTestScene.Name);
+        var inputs = CommandOptions.Text("--inputs", "FILE", "both players play a script of per-tick buttons (the fight command's script format) instead of the keyboard and the computer");
+        var touch = CommandOptions.Switch("--touch-controls", "show the on-screen stick, buttons and swipe panel over the fight; the mouse acts as one touch");
+        var controls = CommandOptions.Switch("--controls", "open on the controls screen (F2 goes on to the fight, and F2 in the fight comes back)");
+        var server = CommandOptions.Text("--server", "URL", "use the standalone backend at URL (the address `server` prints) instead of the one built into the game");
         var mode = CommandOptions.Text("--mode", "bf|training", "rounds against the computer (default), or a practice fight against the training dummy with its panel (Tab, then F1 to F8)");
         mode.AcceptOnlyFromAmong("bf", "training");
 
         var root = new RootCommand("Brackenfall, a 2D one-on-one fighting game. With no command it opens the game window on a local fight; a command runs without a window and prints one result line last.")
         {
-            screenshot, frames, fullScreen, size, twoPlayers, scene, mode,
+            screenshot, frames, fullScreen, size, twoPlayers, scene, inputs, touch, controls,
+            server, mode,
         };
         root.SetAction(result =>
         {
@@ -36,6 +41,10 @@ public static class WindowCommand
             if (result.Given(frames) && path == null) throw new CommandLineException("--frames counts the frames before a screenshot; add --screenshot FILE");
             if (path != null && string.IsNullOrWhiteSpace(path)) throw new CommandLineException("--screenshot needs a file name");
             var (width, height) = result.GetValue(size) is { } text ? ParseSize(text) : (Defaults.Width, Defaults.Height);
+            var script = result.GetValue(inputs) is { } file ? FightCommand.LoadScript(file) : null;
+            Uri? serverAddress = null;
+            if (result.GetValue(server) is { } address && (serverAddress = OnlineServices.ParseServer(address, out var problem)) == null)
+                throw new CommandLineException("--server: " + problem);
             return DesktopHost.Run(new DesktopOptions
             {
                 Width = width,
@@ -45,9 +54,14 @@ public static class WindowCommand
                 ScreenshotFrames = result.GetValue(frames),
                 // A screenshot run's frames are counted from the start, so they wait for the content.
                 Setup = result.GetValue(scene) == FrameworkTestScene.Name
-                    ? Program.OpenFrameworkScene
-                    : loop => Program.OpenFirstScene(loop, wait: path != null, twoPlayers: result.GetValue(twoPlayers),
-                        mode: result.GetValue(mode) == "training" ? BFE_Enum_GameMode.Training : BFE_Enum_GameMode.BF),
+                    ? loop => Program.OpenFrameworkScene(loop, wait: path != null)
+                    : loop =>
+                    {
+                        if (result.GetValue(touch)) Brackenfall.Game.Fight.TouchPlatform.Enable(loop, Brackenfall.Game.Fight.TouchPlatform.DesktopMouse);
+                        OnlineServices.Start(loop, serverAddress);
+                        Program.OpenFirstScene(loop, wait: path != null, twoPlayers: result.GetValue(twoPlayers), script: script, controls: result.GetValue(controls),
+                            mode: result.GetValue(mode) == "training" ? BFE_Enum_GameMode.Training : BFE_Enum_GameMode.BF);
+                    },
             });
         });
         return root;

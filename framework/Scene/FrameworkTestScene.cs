@@ -11,10 +11,11 @@ public static class FrameworkTestScene
 {
     public const string Name = "framework-test";
 
-    public static void Register(EngineLoop loop) => loop.SceneRegistry.Register(Name, _ => Populate());
+    /// <summary>Registers the scene; with <paramref name="waitForDownloads"/> see <see cref="AssetBundleUpdateManager.WaitsForDownloads"/>.</summary>
+    public static void Register(EngineLoop loop, bool waitForDownloads = false) => loop.SceneRegistry.Register(Name, _ => Populate(waitForDownloads));
 
     /// <summary>Makes the scene's objects in the scene being built (or the active one) and wires the hand-over to the test panel.</summary>
-    public static AppStartManager Populate()
+    public static AppStartManager Populate(bool waitForDownloads = false)
     {
         var camera = new SceneObject("Main Camera").AddComponent<Camera>();
         camera.OrthographicSize = 12f;
@@ -37,7 +38,7 @@ public static class FrameworkTestScene
         var start = startObject.AddComponent<AppStartManager>();
         start.updateAssetBundleFinishEvent += test.Show_UITest_Panel;
 
-        new SceneObject("AssetBundleUpdateManager").AddComponent<AssetBundleUpdateManager>();
+        new SceneObject("AssetBundleUpdateManager").AddComponent<AssetBundleUpdateManager>().WaitsForDownloads = waitForDownloads;
         return start;
     }
 }

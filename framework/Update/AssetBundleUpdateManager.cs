@@ -39,6 +39,13 @@ public sealed class AssetBundleUpdateManager : SingletonBehaviour<AssetBundleUpd
     /// <summary>Set once an update has ended, whether it succeeded or not.</summary>
     public bool IsFinished { get; private set; }
 
+    /// <summary>
+    /// Each download holds the frame it is waited for in until it has arrived (or failed), so a
+    /// run of counted frames (a screenshot) shows the same progress at the same frame however
+    /// fast the server answers.
+    /// </summary>
+    public bool WaitsForDownloads { get; set; }
+
     protected override void OnCreated()
     {
         base.OnCreated();
@@ -124,7 +131,7 @@ public sealed class AssetBundleUpdateManager : SingletonBehaviour<AssetBundleUpd
 
         // The server manifest (not counted).
         var fetch = Download(serverManifestUrl);
-        yield return new TaskWait(fetch);
+        yield return Wait(fetch);
         if (fetch.Result.Error != null)
         {
             ErrorHandle(string.Format("{0} Error : {1}", serverManifestUrl, fetch.Result.Error));
@@ -200,7 +207,7 @@ public sealed class AssetBundleUpdateManager : SingletonBehaviour<AssetBundleUpd
             yield break;
         }
         var fetch = Download(assetBundleServerPath);
-        yield return new TaskWait(fetch);
+        yield return Wait(fetch);
         var result = fetch.Result;
         if (result.Error != null)
         {
@@ -245,6 +252,12 @@ public sealed class AssetBundleUpdateManager : SingletonBehaviour<AssetBundleUpd
     {
         m_CurrentDownLoadedAssetBundlesTotalNum++;
         UIShowUpdateAssetBundlesProgress.GetInstance()?.SetTargetDownloadedProgress(m_CurrentDownLoadedAssetBundlesTotalNum, m_NeedDownLoadAssetBundlesTotalNum);
+    }
+
+    private TaskWait Wait(Task download)
+    {
+        if (WaitsForDownloads) ((IAsyncResult)download).AsyncWaitHandle.WaitOne();
+        return new TaskWait(download);
     }
 
     private Task<DownloadResult> Download(string url) =>

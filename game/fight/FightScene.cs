@@ -1,5 +1,6 @@
 using System.Numerics;
 using Brackenfall.Engine;
+using Brackenfall.Game.Fight.Hud;
 using Brackenfall.Lockstep;
 using Brackenfall.Sim;
 
@@ -19,28 +20,41 @@ public static class FightScene
     /// <summary>Seed of the fight and of the random opponent, so a window run can be repeated.</summary>
     public const int Seed = 1;
 
+    /// <summary>The map the window's fight is played on (its battle-ground bundle).</summary>
+    public static int MapId { get; set; }
+
+    /// <summary>The sounds every fight shares: hits, guards and the announcer.</summary>
+    public const string SoundBank = "sounds/shared.json";
+
     /// <summary>
     /// Registers the scene and the results screen it ends at; player 2 is <paramref name="opponent"/>,
-    /// or chosen by <see cref="FightRoster.ChooseOpponent"/>; in <c>Training</c> player 2 is the training dummy.
+    /// or chosen by <see cref="FightRoster.ChooseOpponent"/>; a <paramref name="script"/> plays both
+    /// players' buttons instead; in <c>Training</c> player 2 is the training dummy.
     /// </summary>
-    public static void Register(EngineLoop loop, FightRoster roster, Opponent? opponent = null, BFE_Enum_GameMode mode = BFE_Enum_GameMode.BF)
+    public static void Register(EngineLoop loop, FightRoster roster, Opponent? opponent = null, InputScript? script = null,
+        BFE_Enum_GameMode mode = BFE_Enum_GameMode.BF)
     {
         ArgumentNullException.ThrowIfNull(loop);
         ArgumentNullException.ThrowIfNull(roster);
-        var chosen = opponent ?? roster.ChooseOpponent();
-        loop.SceneRegistry.Register(Name, scene => Build(scene, roster, chosen, mode));
+        var chosen = script != null ? Opponent.LocalPlayer : opponent ?? roster.ChooseOpponent();
+        loop.SceneRegistry.Register(Name, scene => Build(scene, roster, chosen, script, mode));
         Match.AfterFightModel.Register(loop, Name);
     }
 
-    private static void Build(Scene scene, FightRoster roster, Opponent opponent, BFE_Enum_GameMode mode)
+    private static void Build(Scene scene, FightRoster roster, Opponent opponent, InputScript? script, BFE_Enum_GameMode mode)
     {
-        var camera = scene.CreateObject("Camera").AddComponent<Camera>();
-        camera.BackgroundColor = new Color(0.07f, 0.08f, 0.11f);
-
         var fight = scene.CreateObject("Fight");
         var input = AddLocalInput(fight, opponent == Opponent.LocalPlayer);
         var runner = fight.AddComponent<FightRunner>();
         ServicesDemoScene.AddSwitch(fight); // F9: the engine services demo
+        var camera = FightStage.Install(fight.Loop, scene, runner, MapId);
+        var feed = fight.AddComponent<FightStageFeed>();
+        feed.Runner = runner;
+        feed.Camera = camera;
+        feed.Shadow = FightStage.LoadShadow(fight.Loop.Content);
+        feed.PublishPositions = false; // the view publishes them
+        InputRemapScene.AddSwitch(fight); // F2: the controls
+        TouchControls.AddIfEnabled(scene, input);
         var view = fight.AddComponent<BFE_MainGameView>();
         view.Runner = runner;
         var mixer = AudioMixer.For(fight.Loop);
@@ -50,36 +64,42 @@ public static class FightScene
         var sounds = scene.CreateObject("Character sounds").AddComponent<AudioController>();
         sounds.LoadBank(FightViewContent.CharacterSoundBank);
         if (roster.Content != null) view.Assets = FightViewContent.Load(roster.Content, fight.Loop);
+        view.SharedEffects = SharedEffectBundle.Load(fight.Loop.Content);
         var lines = fight.AddComponent<HitboxLines>();
         view.Lines = lines;
         lines.Runner = runner;
-        lines.Camera = camera;
         lines.StageHalfWidth = roster.StageWidth;
 
         var canvasObject = scene.CreateUiObject("Canvas");
         var canvas = canvasObject.AddComponent<Canvas>();
         canvas.ReferenceResolution = new Vector2(1280f, 720f);
         canvas.MatchWidthOrHeight = 1f;
+        // The HUD shows health and the clock; the status line stays as a small line under it.
         var status = SceneObject.CreateUi("Status", canvasObject);
-        status.RectTransform!.Pin(new Vector2(0f, 1f), new Vector2(1240f, 40f), new Vector2(20f, -16f), new Vector2(0f, 1f));
+        status.RectTransform!.Pin(new Vector2(0.5f, 0f), new Vector2(560f, 30f), new Vector2(0f, 8f), new Vector2(0.5f, 0f));
         var label = status.AddComponent<TextLabel>();
-        label.FontSize = 26f;
-        label.Alignment = TextAlignment.UpperLeft;
-        label.Color = new Color(0.92f, 0.92f, 0.95f);
+        label.FontSize = 18f;
+        label.Alignment = TextAlignment.LowerCenter;
+        label.Color = new Color(0.75f, 0.76f, 0.82f);
         label.Text = HitboxLines.WaitingText;
         lines.Status = label;
+        sounds.LoadBank(SoundBank);
+        var hud = FightHud.Build(canvasObject, () => runner.Session, camera);
+        view.OnServerConnection = hud.OnServerConnection;
         FightHudObjects.Add(canvasObject, runner);
 
         try
         {
-            runner.Run(roster.StartFight(input, opponent, Seed, mode));
+            var session = roster.StartFight(input, opponent, Seed, mode);
+            if (script != null)
+                for (var p = 0; p < session.Game.PlayerCount; p++) session.SetInputProvider(p, new ScriptedFightInputs(script));
+            runner.Run(session);
         }
         catch (Exception e)
         {
             Log.Exception("the fight could not start", e);
             runner.Stop("the fight could not start: " + e.Message);
         }
-        lines.FitCamera();
     }
 
     /// <summary>

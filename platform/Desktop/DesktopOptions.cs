@@ -18,6 +18,15 @@ public sealed class DesktopOptions
     /// <summary>Rendered frames before the screenshot is taken.</summary>
     public int ScreenshotFrames { get; init; } = 120;
 
+    /// <summary>
+    /// Asked after every drawn frame of a screenshot run: a path saves the window there at once.
+    /// With it set (and no <see cref="ScreenshotPath"/>) the run ends after <see cref="ScreenshotFrames"/> frames.
+    /// </summary>
+    public Func<string?>? ScreenshotWanted { get; init; }
+
+    /// <summary>Asked after every drawn frame of a screenshot run: true ends the run at once.</summary>
+    public Func<bool>? RunFinished { get; init; }
+
     /// <summary>Where the engine keeps data and finds content; null fields use the defaults.</summary>
     public EngineOptions Engine { get; init; } = new();
 

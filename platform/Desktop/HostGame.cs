@@ -49,7 +49,7 @@ internal sealed class HostGame : Game
 
     public int ExitCode { get; private set; }
 
-    private bool IsScreenshotRun => _options.ScreenshotPath != null;
+    private bool IsScreenshotRun => _options.ScreenshotPath != null || _options.ScreenshotWanted != null;
 
     protected override void Initialize()
     {
@@ -151,15 +151,29 @@ internal sealed class HostGame : Game
 
     protected override void EndDraw()
     {
-        if (IsScreenshotRun && !_screenshotTaken && _renderedFrames >= _options.ScreenshotFrames)
+        if (_options.ScreenshotWanted?.Invoke() is { } wanted && !Screenshot.Save(GraphicsDevice, wanted)) ExitCode = 1;
+        if (IsScreenshotRun && !_screenshotTaken && (_renderedFrames >= _options.ScreenshotFrames || _options.RunFinished?.Invoke() == true))
         {
             _screenshotTaken = true;
-            ExitCode = Screenshot.Save(GraphicsDevice, _options.ScreenshotPath!) ? 0 : 1;
+            if (_options.ScreenshotPath != null && !Screenshot.Save(GraphicsDevice, _options.ScreenshotPath)) ExitCode = 1;
             base.EndDraw();
             Exit();
             return;
         }
         base.EndDraw();
+    }
+
+    // The window's activation is the application's focus; the loop's frame pacing does not follow it.
+    protected override void OnActivated(object sender, EventArgs args)
+    {
+        base.OnActivated(sender, args);
+        _loop?.SetApplicationFocus(true);
+    }
+
+    protected override void OnDeactivated(object sender, EventArgs args)
+    {
+        base.OnDeactivated(sender, args);
+        _loop?.SetApplicationFocus(false);
     }
 
     protected override void OnExiting(object sender, ExitingEventArgs args)

@@ -123,6 +123,7 @@ internal sealed class SceneRenderer : IDisposable
                 case RectangleRenderer rectangle: DrawRectangle(rectangle, camera); break;
                 case LineRenderer line: DrawLine(line, camera); break;
                 case SkeletonRenderer skeleton: DrawSkeleton(skeleton, camera); break;
+                case TextRenderer text: DrawWorldText(text, camera); break;
             }
         }
         foreach (var child in obj.Children) DrawWorldTree(child, camera);
@@ -238,6 +239,26 @@ internal sealed class SceneRenderer : IDisposable
             new Vector2(length, Math.Max(1f, width)), SpriteEffects.None, 0f);
     }
 
+    private static readonly (float X, float Y)[] TextEdge = [(-1f, 0f), (1f, 0f), (0f, -1f), (0f, 1f), (-1f, -1f), (1f, 1f), (-1f, 1f), (1f, -1f)];
+
+    private void DrawWorldText(TextRenderer text, Camera camera)
+    {
+        if (string.IsNullOrEmpty(text.Text) || FontsFor(text.Font) is not { } fonts) return;
+        var (origin, _, ay) = ProjectAxes(text.Transform, camera);
+        var pixels = ay.Length() * text.Height;
+        if (pixels < 4f) return;
+        var font = fonts.GetFont(Math.Min(512f, MathF.Round(pixels)));
+        var size = font.MeasureString(text.Text);
+        var at = new Vector2(MathF.Round(origin.X - size.X / 2f), MathF.Round(origin.Y - font.LineHeight / 2f));
+        if (text.Outline > 0f)
+        {
+            var edge = ToXna(text.OutlineColor.WithAlpha(text.OutlineColor.A * text.Color.A));
+            var o = text.Outline;
+            foreach (var (dx, dy) in TextEdge) _batch.DrawString(font, text.Text, at + new Vector2(dx * o, dy * o), edge);
+        }
+        _batch.DrawString(font, text.Text, at, ToXna(text.Color));
+    }
+
     // ----- interface -----
 
     private Rectangle ToScreenRectangle(EngineRect r) =>
@@ -247,12 +268,25 @@ internal sealed class SceneRenderer : IDisposable
     {
         if (image.RectTransform is not { } rt) return;
         var target = ToScreenRectangle(rt.ScreenRect);
+        var fill = float.IsFinite(image.FillAmount) ? Math.Clamp(image.FillAmount, 0f, 1f) : 1f;
+        var whole = target.Width;
+        if (fill < 1f)
+        {
+            target.Width = (int)MathF.Round(whole * fill);
+            if (image.FillFromRight) target.X += whole - target.Width;
+        }
         if (target.Width <= 0 || target.Height <= 0) return;
         var color = ToXna(image.DisplayColor);
         if (image.Sprite is { } sprite && TextureOf(sprite.Texture) is { } texture)
         {
             var s = sprite.Source;
-            _batch.Draw(texture, target, new Rectangle(s.X, s.Y, s.Width, s.Height), color);
+            var source = new Rectangle(s.X, s.Y, s.Width, s.Height);
+            if (fill < 1f)
+            {
+                source.Width = (int)MathF.Round(s.Width * (float)target.Width / whole);
+                if (image.FillFromRight) source.X += s.Width - source.Width;
+            }
+            _batch.Draw(texture, target, source, color);
         }
         else
         {
@@ -315,6 +349,7 @@ internal sealed class SceneRenderer : IDisposable
         {
             system = new FontSystem();
             system.AddFont(asset.Data);
+            AddFallbackFonts(system, asset);
         }
         catch (Exception e)
         {
@@ -324,6 +359,23 @@ internal sealed class SceneRenderer : IDisposable
         }
         _fonts[asset.ContentPath] = system;
         return system;
+    }
+
+    /// <summary>Adds the fallback fonts after a label's own; one that is missing or unusable is left out with a warning.</summary>
+    private void AddFallbackFonts(FontSystem system, FontAsset primary)
+    {
+        foreach (var path in ContentLibrary.FallbackFontPaths)
+        {
+            if (_loop.Content.Load<FontAsset>(path) is not { } fallback || fallback.ContentPath == primary.ContentPath) continue;
+            try
+            {
+                system.AddFont(fallback.Data);
+            }
+            catch (Exception e)
+            {
+                Log.Warning($"fallback font \"{fallback.ContentPath}\" cannot be used: {e.Message}");
+            }
+        }
     }
 
     private Texture2D? TextureOf(EngineTexture texture)

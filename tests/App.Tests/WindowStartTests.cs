@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using StbImageSharp;
 
 namespace Brackenfall.App.Tests;
@@ -59,28 +58,30 @@ public sealed class WindowStartTests : IDisposable
             Assert.Equal(background, Pixel(image, x, y));
     }
 
+    [WindowFact]
+    public void With_the_chinese_preference_the_loading_line_is_drawn_in_chinese()
+    {
+        string shot = Path.Combine(_dir, "zh.png");
+        Directory.CreateDirectory(Path.Combine(_dir, "data"));
+        File.WriteAllText(Path.Combine(_dir, "data", "preferences.json"),
+            """{ "format": 1, "entries": { "PreferedLanguage": { "string": "zh-cn" } } }""");
+
+        var (code, _, error) = RunProgram(["--screenshot", shot, "--frames", "1"]);
+
+        Assert.True(code == 0, error);
+        var image = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlue);
+        // "加载中..." under the title: three wide glyphs drawn left of the centre, where the
+        // English line's narrower letters leave gaps; the fallback font draws them, in light grey.
+        int Light(int x0, int x1) => Enumerable.Range(385, 30).Sum(y => Enumerable.Range(x0, x1 - x0).Count(x => Pixel(image, x, y).R > 150));
+        Assert.True(Light(595, 615) > 20 && Light(617, 637) > 20 && Light(639, 659) > 20, "each Chinese glyph of the loading line has ink");
+    }
+
     private static (int R, int G, int B) Pixel(ImageResult image, int x, int y)
     {
         int i = (y * image.Width + x) * 3;
         return (image.Data[i], image.Data[i + 1], image.Data[i + 2]);
     }
 
-    // The built program, as a user starts it, with some variables removed from its environment.
-    private (int Code, string Out, string Err) RunProgram(string[] args, params string[] unset)
-    {
-        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
-        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "brackenfall.dll"));
-        foreach (var arg in args) start.ArgumentList.Add(arg);
-        foreach (var name in unset) start.Environment.Remove(name);
-        start.Environment["BRACKENFALL_DATA_DIR"] = Path.Combine(_dir, "data");
-        using var process = Process.Start(start)!;
-        var output = process.StandardOutput.ReadToEndAsync();
-        var error = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(TimeSpan.FromSeconds(120)))
-        {
-            process.Kill(entireProcessTree: true);
-            Assert.Fail("the program did not exit within 120 s");
-        }
-        return (process.ExitCode, output.Result, error.Result);
-    }
+    private (int Code, string Out, string Err) RunProgram(string[] args, params string[] unset) =>
+        ProgramProcess.Run(Path.Combine(_dir, "data"), args, unset);
 }

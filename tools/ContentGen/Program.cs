@@ -53,7 +53,10 @@ public static class Program
     private static List<string> Sync(string root, List<(string Path, string Text)> files, bool check)
     {
         var changes = ContentWriter.Sync(root, files, [FightContent.CharactersFolder, FightContent.LessonsFolder, FightContent.StagesFolder], check);
-        changes.AddRange(Art.ArtContent.Sync(root, Art.ArtContent.Render(Roster.Build().Kits), check));
+        var art = Art.ArtContent.Render(Roster.Build().Kits);
+        art.AddRange(Art.HudArt.Render(Path.Combine(root, "fonts", "DejaVuSans.ttf")));
+        changes.AddRange(Art.ArtContent.Sync(root, art, check));
+        changes.AddRange(Art.ArtContent.Sync(root, Art.StageArt.Render(Roster.Build().Stage), check, Art.StageArt.Folder));
         return changes;
     }
 

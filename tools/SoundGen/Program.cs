@@ -76,7 +76,9 @@ public static class Program
             files.Add((file, Synth.Wav(Sounds.Make(name))));
             voiceItems.Add((name, file));
         }
-        files.Add(($"{Folder}/characters.json", Bank([("Character", "Characters", characterItems, false)], Sounds.SoundList)));
+        // A fighter's voice lines ("vo_" names) play through the voice group, its other sounds through the characters group.
+        var (voiceLines, characterSounds) = (characterItems.Where(IsVoiceLine).ToList(), characterItems.Where(i => !IsVoiceLine(i)).ToList());
+        files.Add(($"{Folder}/characters.json", Bank([("Character", "Characters", characterSounds, false), ("Character Voice", "Voice", voiceLines, false)], Sounds.SoundList)));
         files.Add(($"{Folder}/shared.json", Bank([("Effects", "Effects", effectItems, false), ("Voice", "Voice", voiceItems, false)], null)));
         foreach (var stage in Sounds.Stages)
         {
@@ -89,6 +91,8 @@ public static class Program
         }
         return files;
     }
+
+    private static bool IsVoiceLine((string Name, string File) item) => item.Name.Contains("vo_", StringComparison.Ordinal);
 
     private static byte[] Bank(IEnumerable<(string Name, string Group, List<(string Name, string File)> Items, bool Loop)> categories, string[]? soundList)
     {

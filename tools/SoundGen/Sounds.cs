@@ -19,7 +19,7 @@ internal static class Sounds
     /// <summary>The round banners' voice cues.</summary>
     public static readonly string[] VoiceCues = ["VO_Ready", "VO_Fight", "VO_KO", "VO_TimeOver"];
 
-    public static readonly string[] Stages = ["stage_01"];
+    public static readonly string[] Stages = ["stage_01", "stage_02"];
 
     /// <summary>A sound by name (without its player ending), made with a seed of its own.</summary>
     public static int[] Make(string name)
@@ -76,7 +76,10 @@ internal static class Sounds
     {
         var s = new Synth(Seed(stage + "/music"));
         var b = Synth.Buffer(4000);
-        int[][] chords = [[110, 131, 165], [87, 110, 131], [98, 123, 147], [82, 104, 123]];
+        // Each stage its own progression: a warm one for the harbour, a minor one for the night street.
+        int[][] chords = stage == "stage_02"
+            ? [[110, 131, 165], [98, 117, 147], [87, 110, 131], [82, 98, 123]]
+            : [[110, 131, 165], [87, 110, 131], [98, 123, 147], [82, 104, 123]];
         var beat = b.Length / 16;
         for (var step = 0; step < 16; step++)
         {

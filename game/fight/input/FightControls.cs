@@ -6,7 +6,7 @@ namespace Brackenfall.Game.Fight;
 /// <summary>
 /// The fight's input-mapper configuration: two players (ids 0 and 1), the fight actions, the
 /// map category "Default", and the default maps: player 1 on the keyboard's left block, player 2
-/// on the arrows and the number pad, and one map for every game pad.
+/// on the arrows and the number pad, one map for every game pad, and player 1's touch controls.
 /// </summary>
 public static class FightControls
 {
@@ -18,6 +18,14 @@ public static class FightControls
     public const string DefaultCategory = "Default";
 
     public const int Player1 = 0, Player2 = 1;
+
+    /// <summary>The touch controls' custom controller, owned by player 1.</summary>
+    public const string TouchControllerTag = "TouchControls";
+
+    /// <summary>Two axes per stick (X then Y) and ten buttons, in the order the touch panel feeds them.</summary>
+    public static readonly CustomControllerDefinition TouchController = new(TouchControllerTag, "Touch controls", Player1,
+        ["Stick X", "Stick Y"],
+        ["Skill A button", "Skill B button", "Skill C button", "Spec button", "Super button", "Swipe up", "Swipe down", "Swipe left", "Swipe right", "Tap"]);
 
     private static readonly (string Name, InputActionType Type, string Descriptive)[] Actions =
     [
@@ -65,7 +73,23 @@ public static class FightControls
             new(EX, "LeftShoulder"),
             new(Super, "RightTrigger", Range: AxisRange.Positive),
             new(Modifier, "LeftTrigger", Range: AxisRange.Positive),
-        ]));
+        ]))
+        .AddCustomController(TouchController)
+        .AddDefaultMap(new DefaultMap(ControllerType.Custom, DefaultCategory,
+        [
+            new(Walk, "Axis0"),
+            new(Jump, "Axis1"),
+            new(SkillA, "Button0"),
+            new(SkillB, "Button1"),
+            new(SkillC, "Button2"),
+            new(EX2, "Button3"),
+            new(Super2, "Button4"),
+            new(UpMove, "Button5"),
+            new(DownMove, "Button6"),
+            new(LeftMove, "Button7"),
+            new(RightMove, "Button8"),
+            new(Poke2, "Button9"),
+        ], Tag: TouchControllerTag));
 
     /// <summary>The window's mapper: installed on the loop with this configuration the first time.</summary>
     public static InputMapper Install(EngineLoop loop) => InputMapper.Install(loop, Create());

@@ -50,13 +50,52 @@ public sealed class BFE_CharacterView : Component
         _skeleton?.Pose?.Sample(clip, time);
     }
 
-    /// <summary>Move effects of the clip: none are authored for the roster yet, so nothing runs.</summary>
+    /// <summary>The slash effects of this fighter's clips; null until the view loop gives them.</summary>
+    public List<BFE_MoveEffectViewAsset>? move_effects;
+
+    /// <summary>The slash effects running now, in start order.</summary>
+    public List<BFE_MoveEffectController> runtime_move_effects = new();
+
+    private BFE_BodyEffectController? _body;
+
+    /// <summary>
+    /// Starts every slash effect of the clip whose window holds the time (strictly) and that is
+    /// not running, then advances the running ones; those of another clip end, except background
+    /// covers, which stay until the camera replaces them.
+    /// </summary>
     public void UpdateMoveEffect(System.Numerics.Vector3 position, Clip clip, float time)
     {
+        if (move_effects != null)
+            foreach (var asset in move_effects)
+            {
+                if (asset.effect_clip != clip || !asset.InWindow(time) || runtime_move_effects.Exists(c => c.move_effect_asset == asset)) continue;
+                if (asset.cover_bg_camera) MoveEffectCovers.ReInit(this);
+                if (asset.CreateSlashEffect(position, this) is { } made) runtime_move_effects.Add(made);
+            }
+        for (var i = runtime_move_effects.Count - 1; i >= 0; i--)
+        {
+            if (i >= runtime_move_effects.Count) continue;
+            var running = runtime_move_effects[i];
+            if (running.move_effect_asset is not { } asset) continue;
+            if (asset.effect_clip == clip) asset.UpdateSlashEffect(running, time);
+            else if (!asset.cover_bg_camera) running.ForceDespawn();
+        }
     }
 
-    /// <summary>Starts or keeps the body-effect look, or ends it for null.</summary>
-    public void UpdateBodyEffect(BFE_BodyEffectViewAsset? look) => BodyEffect = look;
+    public void RemoveRuntimMoveEffect(BFE_MoveEffectController effect) => runtime_move_effects.Remove(effect);
+
+    /// <summary>Starts or keeps the body-effect look (flashing every frame), or ends it for null.</summary>
+    public void UpdateBodyEffect(BFE_BodyEffectViewAsset? look)
+    {
+        BodyEffect = look;
+        _body ??= BFE_BodyEffectController.Attach(SceneObject);
+        if (look != null)
+        {
+            _body.FluxStart(look);
+            _body.UpdateEffects();
+        }
+        else _body.FluxEnd();
+    }
 
     /// <summary>Puts the object and its descendants on the layer of its tag: "P1", "P2", else "Player".</summary>
     public void SetLayer()
@@ -114,14 +153,10 @@ public sealed class BFE_CharacterView : Component
     protected override void OnDestroyed()
     {
         BodyEffect = null;
+        foreach (var running in runtime_move_effects.ToArray()) running.ForceDespawn();
+        runtime_move_effects.Clear();
         EventBFE_Sound.OnRaised -= OnBFE_Sound;
         EventBFE_Body_Part_Change.OnRaised -= OnBodyPartChange;
         EventBFE_CameraEffect.OnRaised -= OnBFE_CameraEffect;
     }
-}
-
-/// <summary>A body-effect look (burning, frozen, rage ...): which one the view shows.</summary>
-public sealed class BFE_BodyEffectViewAsset(BFE_Enum_BodyEffectType type)
-{
-    public BFE_Enum_BodyEffectType Type { get; } = type;
 }

@@ -18,7 +18,7 @@ namespace Brackenfall.Game.Fight;
 /// through the session interface, so a local, an online and a replayed fight look alike.
 /// Nothing is interpolated: a frame shows the current frame's positions as they are.
 /// </summary>
-public sealed unsafe class BFE_MainGameView : Component
+public sealed unsafe partial class BFE_MainGameView : Component
 {
     /// <summary>Animation frames per second: simulation frames to clip seconds.</summary>
     public readonly float framerate = AnimationTime.FrameRate;
@@ -64,7 +64,11 @@ public sealed unsafe class BFE_MainGameView : Component
     /// <summary>The scene object of each mirrored entity.</summary>
     public IReadOnlyDictionary<EntityRef, EntityTemplateRoot> ActivePrefabs => _activePrefabs;
 
-    protected override void OnStart() => local_player_index_set = false;
+    protected override void OnStart()
+    {
+        local_player_index_set = false;
+        StartEffects();
+    }
 
     protected override void OnLateUpdate() => OnUpdateView();
 
@@ -100,7 +104,15 @@ public sealed unsafe class BFE_MainGameView : Component
             if (!_activeEntities.Contains(entry.Key)) _removeEntities.Add(entry.Key);
         foreach (var gone in _removeEntities) DestroyPrefab(gone);
 
-        if (Lines != null) Lines.ShowBoxes = show_hitboxes && current.RuntimeConfig.bfe_game_mode == BFE_Enum_GameMode.Training;
+        if (Lines != null)
+        {
+            Lines.ShowBoxes = false;
+            if (current.RuntimeConfig.bfe_game_mode == BFE_Enum_GameMode.Training)
+            {
+                DrawHitboxes_Hurt(current);
+                DrawHitboxes_Hit(current);
+            }
+        }
     }
 
     private void Mirror(BFE_CharacterEntity* c, Frame current, Frame predicted)
@@ -167,6 +179,7 @@ public sealed unsafe class BFE_MainGameView : Component
         AnimationTime.CollectKeys(moveData, predicted.Assets!, all_anim_key);
         var time = AnimationTime.Clamp(AnimationTime.Seconds(move->Local_Frame, all_anim_key, framerate), clip.Duration);
         view.UpdateAnimation(clip, time);
+        view.move_effects ??= MoveEffectsOf(view);
         view.UpdateMoveEffect(position, clip, time);
         view.UpdateBodyEffect(BodyEffectLook(p->BFE_CharacterBodyEffect.effect_type));
     }
@@ -251,6 +264,7 @@ public sealed unsafe class BFE_MainGameView : Component
 
     protected override void OnDestroyed()
     {
+        StopEffects();
         foreach (var root in _activePrefabs.Values)
             if (IsAlive(root)) root.SceneObject.Destroy();
         _activePrefabs.Clear();

@@ -61,8 +61,8 @@ public static class FightViewContent
                         }
                     if (skeleton != null)
                     {
-                        character.prefab_color_p1 = Look(skeleton, "p1", character.Settings!, soundList, loop);
-                        character.prefab_color_p2 = Look(skeleton, "p2", character.Settings!, soundList, loop);
+                        character.prefab_color_p1 = Look(skeleton, "p1", soundList, loop);
+                        character.prefab_color_p2 = Look(skeleton, "p2", soundList, loop);
                     }
                     break;
                 case EntityTemplateAsset template:
@@ -101,12 +101,12 @@ public static class FightViewContent
     /// A look: the character view on a child turned so the skeleton's up is the scene's height
     /// (the fight plane's y, scene z), drawing the skeleton with one colourway of its atlas.
     /// </summary>
-    private static SceneObject Look(SkeletonData skeleton, string image, BFE_CharacterData character, IReadOnlyList<string> sounds, EngineLoop? loop)
+    private static SceneObject Look(SkeletonData skeleton, string image, IReadOnlyList<string> sounds, EngineLoop? loop)
     {
         var look = SceneObject.CreateTemplate($"{skeleton.Name}_{image}");
         look.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2f);
+        // Voice lines play (play_vo keeps its default): the record's Play_VO flag is authored data no rule reads.
         var view = look.AddComponent<BFE_CharacterView>();
-        view.play_vo = character.Play_VO;
         view.sound_list = sounds.ToList();
         var renderer = look.AddComponent<SkeletonRenderer>();
         renderer.Data = skeleton;

@@ -64,7 +64,7 @@ public sealed unsafe class HitboxLines : Component
     /// <summary>The stage's half width until a frame tells it.</summary>
     public float StageHalfWidth { get; set; } = FightRoster.DefaultStageWidth;
 
-    /// <summary>Draw the boxes and position markers (the stage line and status are drawn either way).</summary>
+    /// <summary>Draw every kind of box and the position markers each frame (the stage line and status are drawn either way); off, the boxes are drawn by <see cref="DrawKind"/> only.</summary>
     public bool ShowBoxes { get; set; } = true;
 
     /// <summary>The status line as last drawn.</summary>
@@ -92,7 +92,8 @@ public sealed unsafe class HitboxLines : Component
     public void Draw(Frame? f)
     {
         Build();
-        foreach (var pool in _boxes) pool!.Begin();
+        // Without ShowBoxes the box outlines are the view's (DrawKind), left as it drew them.
+        if (ShowBoxes) foreach (var pool in _boxes) pool!.Begin();
         _markers!.Begin();
 
         if (f != null)
@@ -106,7 +107,7 @@ public sealed unsafe class HitboxLines : Component
             }
         }
 
-        foreach (var pool in _boxes) pool!.End();
+        if (ShowBoxes) foreach (var pool in _boxes) pool!.End();
         _markers.End();
         DrawStage();
         ShowStatus(f);
@@ -130,6 +131,26 @@ public sealed unsafe class HitboxLines : Component
     public static Vector3 ToScene(FPVector2 position) => ToScene(position.X.AsFloat, position.Y.AsFloat);
 
     public static Vector3 ToScene(float x, float y) => new(x, 0f, y);
+
+    /// <summary>
+    /// Outlines one kind of box on its own: the kind's lines go back to their pool, and with
+    /// <paramref name="show"/> every live box of the kind in the frame gets one again, in pool order.
+    /// </summary>
+    public void DrawKind(BoxKind kind, Frame? f, bool show)
+    {
+        Build();
+        var pool = _boxes[(int)kind]!;
+        pool.Begin();
+        if (show && f != null)
+            switch (kind)
+            {
+                case BoxKind.Body: { var it = f.GetAllBFE_HitboxEntity_Bodies(false); while (it.Next()) Outline(kind, it.Current->Position, it.Current->Extends); break; }
+                case BoxKind.Hurt: { var it = f.GetAllBFE_HitboxEntity_Hurts(false); while (it.Next()) Outline(kind, it.Current->Position, it.Current->Extends); break; }
+                case BoxKind.Threat: { var it = f.GetAllBFE_HitboxEntity_Threads(false); while (it.Next()) Outline(kind, it.Current->Position, it.Current->Extends); break; }
+                case BoxKind.Hit: { var it = f.GetAllBFE_HitboxEntity_Hits(false); while (it.Next()) Outline(kind, it.Current->Position, it.Current->Extends); break; }
+            }
+        pool.End();
+    }
 
     private void DrawBoxes(Frame f)
     {

@@ -12,18 +12,26 @@ public sealed class BackendConnection : IAsyncDisposable
 {
     public const string OutboxFile = "backend-outbox.jsonl";
 
-    private BackendConnection(BackendClient client, MainThreadInbox inbox)
+    private readonly IAsyncDisposable? _host;
+
+    private BackendConnection(BackendClient client, MainThreadInbox inbox, IAsyncDisposable? host)
     {
         Client = client;
         Inbox = inbox;
+        _host = host;
     }
 
     public BackendClient Client { get; }
 
     public MainThreadInbox Inbox { get; }
 
-    /// <summary>Says hello over <paramref name="channel"/>; the durable outbox lives in <paramref name="dataDirectory"/>.</summary>
-    public static async Task<BackendConnection> OpenAsync(IFrameChannel channel, string dataDirectory, string language, CancellationToken ct = default)
+    /// <summary>
+    /// Says hello over <paramref name="channel"/>; the durable outbox lives in <paramref name="dataDirectory"/>.
+    /// <paramref name="host"/> (the embedded service the channel leads to) is disposed with the
+    /// connection, and at once when the hello fails.
+    /// </summary>
+    public static async Task<BackendConnection> OpenAsync(IFrameChannel channel, string dataDirectory, string language, CancellationToken ct = default,
+        IAsyncDisposable? host = null)
     {
         var inbox = new MainThreadInbox();
         var client = new BackendClient(channel, inbox, new DurableOutbox(Path.Combine(dataDirectory, OutboxFile)));
@@ -35,13 +43,19 @@ public sealed class BackendConnection : IAsyncDisposable
         catch
         {
             await client.DisposeAsync().ConfigureAwait(false);
+            if (host != null) await host.DisposeAsync().ConfigureAwait(false);
             throw;
         }
-        return new BackendConnection(client, inbox);
+        return new BackendConnection(client, inbox, host);
     }
 
     /// <summary>Runs the replies and pushes that have arrived (main thread).</summary>
     public int Pump() => Inbox.Pump();
 
-    public ValueTask DisposeAsync() => Client.DisposeAsync();
+    /// <summary>Closes the channel, then stops the embedded service when this connection owns one.</summary>
+    public async ValueTask DisposeAsync()
+    {
+        await Client.DisposeAsync().ConfigureAwait(false);
+        if (_host != null) await _host.DisposeAsync().ConfigureAwait(false);
+    }
 }

@@ -128,18 +128,30 @@ public partial class GameServicesManagerModel : Component
         if (OperatingSystem.IsAndroid() || OperatingSystem.IsIOS())
             HeaderDevice = IsTallScreen(Loop.ScreenWidth, Loop.ScreenHeight);
         CatchLocalization(force_offline: true);
+        Loop.ApplicationFocusChanged += OnApplicationFocus;
     }
 
-    protected override void OnUpdate() => Connection?.Pump();
+    /// <summary>Once per frame on the main thread: takes over an opened connection and runs the replies that arrived.</summary>
+    protected override void OnUpdate()
+    {
+        CheckOpening();
+        Connection?.Pump();
+    }
 
     protected override void OnDestroyed()
     {
+        Loop.ApplicationFocusChanged -= OnApplicationFocus;
+        CloseOwnedConnection();
+        _openingStop?.Dispose();
+        _openingStop = null;
         if (Statics.instance == this) Statics.instance = null;
     }
 
     /// <summary>
-    /// The host tells the component of every focus change; regaining focus asks the screens that
-    /// exist to refresh through <see cref="FocusRegained"/>.
+    /// The host tells the component of every focus change (through the engine loop's
+    /// <see cref="EngineLoop.ApplicationFocusChanged"/>); regaining focus asks the screens that
+    /// exist to refresh through <see cref="FocusRegained"/>. Focus never touches the frame clock,
+    /// so a fight runs at the same pace focused or not.
     /// </summary>
     public void OnApplicationFocus(bool focus)
     {

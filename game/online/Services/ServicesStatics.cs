@@ -11,6 +11,8 @@ internal sealed class ServicesStatics
     public IBackendClient? backend;
     public BackendConnection? connection;
     public Action? focusRegained;
+    public Action<bool>? connectionSettled;
+    public string? signed_in_player_id;
 
     public bool HeaderDevice;
     public float HeaderThreshold = -88f;

@@ -13,6 +13,12 @@ public sealed class ContentLibrary
     /// <summary>The font used by text that names none.</summary>
     public const string DefaultFontPath = "fonts/DejaVuSans.ttf";
 
+    /// <summary>
+    /// Fonts that draw the characters a label's own font lacks (Chinese, for one), tried in order
+    /// after it.
+    /// </summary>
+    public static readonly IReadOnlyList<string> FallbackFontPaths = ["fonts/DroidSansFallbackFull.ttf"];
+
     private readonly Dictionary<Type, Func<string, string, object?>> _loaders = new();
     private readonly Dictionary<(Type, string), object> _cache = new();
 

@@ -92,6 +92,24 @@ public sealed class EngineLoop : IDisposable
     /// <summary>The loop's running tweens; they advance after the routines of each frame.</summary>
     public TweenRunner Tweens { get; } = new();
 
+    /// <summary>Whether the application has the input focus, as the host last told (true until told otherwise).</summary>
+    public bool HasApplicationFocus { get; private set; } = true;
+
+    /// <summary>Raised with the new state on every change of the application's focus the host reports.</summary>
+    public event Action<bool>? ApplicationFocusChanged;
+
+    /// <summary>
+    /// The host reports the application's focus (the window activated or deactivated). Only a
+    /// change is raised; the frame clock is left alone, so focus never changes the game's pace.
+    /// </summary>
+    public void SetApplicationFocus(bool focused)
+    {
+        if (IsShutDown || focused == HasApplicationFocus) return;
+        HasApplicationFocus = focused;
+        MakeCurrent();
+        ApplicationFocusChanged?.Invoke(focused);
+    }
+
     public FramePhase Phase { get; private set; }
     public bool IsShutDown { get; private set; }
 

@@ -9,15 +9,29 @@ public static class AtomicFile
 {
     public static string TempPath(string path) => path + ".tmp";
 
-    /// <summary>Writes <paramref name="bytes"/> as the file's new content; IO errors propagate and the temporary file is removed.</summary>
-    public static void Write(string path, ReadOnlySpan<byte> bytes, Func<Stream, Stream>? wrap = null)
+    /// <summary>
+    /// Writes <paramref name="bytes"/> as the file's new content; IO errors propagate and the
+    /// temporary file is removed. With <paramref name="ownerOnly"/> the file is made readable and
+    /// writable by its owner alone (on systems with Unix permissions) before anything is written.
+    /// </summary>
+    public static void Write(string path, ReadOnlySpan<byte> bytes, Func<Stream, Stream>? wrap = null, bool ownerOnly = false)
     {
         var dir = Path.GetDirectoryName(path);
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
         var temp = TempPath(path);
         try
         {
-            using (var file = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None, 4096, FileOptions.WriteThrough))
+            var options = new FileStreamOptions
+            {
+                Mode = FileMode.Create, Access = FileAccess.Write, Share = FileShare.None, BufferSize = 4096, Options = FileOptions.WriteThrough,
+            };
+            if (ownerOnly && !OperatingSystem.IsWindows())
+            {
+                // A leftover temporary file keeps its old mode; only a new file takes the asked one.
+                DeleteQuietly(temp);
+                options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+            }
+            using (var file = new FileStream(temp, options))
             {
                 var stream = wrap?.Invoke(file) ?? file;
                 stream.Write(bytes);

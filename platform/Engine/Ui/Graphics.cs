@@ -24,6 +24,12 @@ public abstract class Graphic : Component
 public sealed class Image : Graphic
 {
     public Sprite? Sprite { get; set; }
+
+    /// <summary>The part of the image drawn, from 0 (nothing) to 1 (whole), cut across its width.</summary>
+    public float FillAmount { get; set; } = 1f;
+
+    /// <summary>The fill grows from the right edge instead of the left.</summary>
+    public bool FillFromRight { get; set; }
 }
 
 public enum TextAlignment

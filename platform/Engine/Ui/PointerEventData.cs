@@ -32,6 +32,12 @@ public interface IPointerUpHandler
     void OnPointerUp(PointerEventData pointer);
 }
 
+/// <summary>Receives the moves of a pointer that went down on it, until it comes up.</summary>
+public interface IDragHandler
+{
+    void OnDrag(PointerEventData pointer);
+}
+
 /// <summary>Receives a click: the pointer went down and up over the same handler.</summary>
 public interface IPointerClickHandler
 {

@@ -20,6 +20,7 @@ public sealed class PointerEvents
     private readonly List<(Kind Kind, int Id, Vector2 Position)> _queue = new();
     private readonly Dictionary<int, PointerEventData> _pointers = new();
     private readonly Dictionary<int, Component?> _clickTargets = new();
+    private readonly List<PointerEventData> _touches = new();
     private readonly List<Graphic> _scratch = new();
 
     private enum Kind { Down, Move, Up, Cancel }
@@ -35,6 +36,9 @@ public sealed class PointerEvents
 
     /// <summary>Pointers currently down.</summary>
     public IReadOnlyCollection<PointerEventData> ActivePointers => _pointers.Values;
+
+    /// <summary>Pointers currently down, in the order they went down (a touch screen's touch list).</summary>
+    public IReadOnlyList<PointerEventData> Touches => _touches;
 
     /// <summary>The topmost raycast-target graphic under a screen point, or null.</summary>
     public Graphic? HitTest(Vector2 screenPosition)
@@ -62,9 +66,7 @@ public sealed class PointerEvents
             switch (kind)
             {
                 case Kind.Down: Down(id, position); break;
-                case Kind.Move:
-                    if (_pointers.TryGetValue(id, out var moving)) moving.Position = position;
-                    break;
+                case Kind.Move: Move(id, position); break;
                 case Kind.Up: Up(id, position, click: true); break;
                 case Kind.Cancel:
                     if (_pointers.TryGetValue(id, out var cancelled)) Up(id, cancelled.Position, click: false);
@@ -79,6 +81,7 @@ public sealed class PointerEvents
         var data = new PointerEventData(id) { Position = position, PressPosition = position };
         data.Hit = HitTest(position);
         _pointers[id] = data;
+        _touches.Add(data);
         var start = data.Hit?.SceneObject;
         var downHandler = FindHandler<IPointerDownHandler>(start);
         data.PressedObject = (downHandler as Component)?.SceneObject;
@@ -89,6 +92,7 @@ public sealed class PointerEvents
     private void Up(int id, Vector2 position, bool click)
     {
         if (!_pointers.Remove(id, out var data)) return;
+        _touches.Remove(data);
         _clickTargets.Remove(id, out var clickTarget);
         data.Position = position;
         data.Hit = HitTest(position);
@@ -101,6 +105,15 @@ public sealed class PointerEvents
         var under = FindHandler<IPointerClickHandler>(data.Hit?.SceneObject);
         if (ReferenceEquals(under, clickTarget) && Component.IsAlive(clickTarget) && clickTarget.IsActiveAndEnabled)
             Send(() => ((IPointerClickHandler)clickTarget).OnPointerClick(data), clickTarget);
+    }
+
+    // A pointer that moves drags the object that took its pointer-down.
+    private void Move(int id, Vector2 position)
+    {
+        if (!_pointers.TryGetValue(id, out var moving) || moving.Position == position) return;
+        moving.Position = position;
+        if (moving.PressedObject is { IsDestroyed: false } pressed && FindHandler<IDragHandler>(pressed) is { } dragHandler)
+            Send(() => dragHandler.OnDrag(moving), dragHandler);
     }
 
     private static T? FindHandler<T>(SceneObject? start) where T : class

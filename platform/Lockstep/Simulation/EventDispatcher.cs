@@ -26,8 +26,28 @@ public sealed class EventDispatcher
 
     public int TickWindow => _buckets.Length;
 
+    /// <summary>
+    /// The frame whose events are being raised, while they are (null otherwise). A session shows
+    /// its newest frame only once the tick is done, so a subscriber that reads the frame its event
+    /// belongs to reads this one.
+    /// </summary>
+    public FrameBase? DispatchingFrame { get; private set; }
+
     /// <summary>Raises the frame's events that were not raised before for its tick.</summary>
     public void Dispatch(FrameBase frame)
+    {
+        DispatchingFrame = frame;
+        try
+        {
+            RaiseNew(frame);
+        }
+        finally
+        {
+            DispatchingFrame = null;
+        }
+    }
+
+    private void RaiseNew(FrameBase frame)
     {
         int tick = frame.Number;
         bool verified = frame.IsVerified;

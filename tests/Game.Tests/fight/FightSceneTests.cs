@@ -10,16 +10,24 @@ namespace Brackenfall.Game.Tests;
 internal sealed class FightSceneLoop : IDisposable
 {
     private readonly string _data = Path.Combine(Path.GetTempPath(), "brackenfall-app-tests", Guid.NewGuid().ToString("N"));
+    private readonly bool _ownData;
 
-    public FightSceneLoop(FightRoster roster, int width = 1280, int height = 720, Opponent opponent = Opponent.RandomButtons)
+    /// <param name="contentDirectory">Where the loop loads textures and sounds; none by default.</param>
+    /// <param name="prepare">runs on the new loop before the scene is built (switching touch controls on, say)</param>
+    /// <param name="dataDirectory">the loop's data folder (kept); null uses a new one removed at the end</param>
+    public FightSceneLoop(FightRoster roster, int width = 1280, int height = 720, Opponent opponent = Opponent.RandomButtons,
+        string? contentDirectory = null, Action<EngineLoop>? prepare = null, string? dataDirectory = null)
     {
+        _ownData = dataDirectory == null;
+        _data = dataDirectory ?? _data;
         Loop = new EngineLoop(new EngineOptions
         {
             DataDirectory = _data,
-            ContentDirectory = Path.Combine(_data, "no-content"),
+            ContentDirectory = contentDirectory ?? Path.Combine(_data, "no-content"),
             ScreenWidth = width,
             ScreenHeight = height,
         });
+        prepare?.Invoke(Loop);
         FightScene.Register(Loop, roster, opponent);
         Loop.SceneRegistry.Load(FightScene.Name);
         Loop.Step(1f / 60f); // the scene is built at the end of this frame
@@ -28,7 +36,7 @@ internal sealed class FightSceneLoop : IDisposable
         Runner = fight.GetComponent<FightRunner>()!;
         View = fight.GetComponent<BFE_MainGameView>()!;
         View.Lines = null; // these tests look at the box outlines, which the view shows only in training
-        Camera = Loop.SceneRegistry.GetLoaded(FightScene.Name)!.RootObjects.Single(o => o.Name == "Camera").GetComponent<Camera>()!;
+        Camera = Loop.SceneRegistry.GetLoaded(FightScene.Name)!.RootObjects.Single(o => o.Name == "Main Camera").GetComponent<Camera>()!;
     }
 
     public EngineLoop Loop { get; }
@@ -47,6 +55,7 @@ internal sealed class FightSceneLoop : IDisposable
     public void Dispose()
     {
         Loop.Shutdown();
+        if (!_ownData) return;
         try { Directory.Delete(_data, recursive: true); } catch (IOException) { }
     }
 }
@@ -198,11 +207,11 @@ public unsafe class FightSceneTests
     [Theory]
     [InlineData(1280, 720)]
     [InlineData(800, 600)]
-    [InlineData(1920, 600)]
-    public void The_fight_plane_shows_x_to_the_right_and_y_up_with_the_stage_inside_the_window(int width, int height)
+    [InlineData(2436, 1125)]
+    public void The_fight_plane_shows_x_to_the_right_and_y_up_with_both_fighters_inside_the_window(int width, int height)
     {
         using var fight = new FightSceneLoop(TestRoster.Build(1000, 1000), width, height);
-        fight.Step(2);
+        fight.Step(32); // the fight camera has settled on the fighters
         Vector2 Screen(float x, float y) => fight.Camera.WorldToScreenPoint(HitboxLines.ToScene(x, y), width, height);
 
         var origin = Screen(0, 0);
@@ -211,10 +220,8 @@ public unsafe class FightSceneTests
         var pixelsPerUnit = Screen(1, 0).X - origin.X;
         Assert.Equal(pixelsPerUnit, Screen(0, 1).Y - origin.Y, 3);
 
-        var walls = fight.Lines.StageHalfWidth;
-        Assert.Equal(FightRoster.DefaultStageWidth, walls);
-        Assert.InRange(Screen(-walls, 0).X, 0f, width * 0.1f);
-        Assert.InRange(Screen(walls, 0).X, width * 0.9f, width);
+        foreach (var team in new[] { BattleCamera.A_position, BattleCamera.B_position })
+            Assert.InRange(Screen(team.X, team.Z).X, width * 0.05f, width * 0.95f);
         Assert.InRange(origin.Y, 0f, height * 0.3f);                 // the floor sits low in the window
         Assert.InRange(Screen(0, 8).Y, origin.Y, (float)height);    // and a jump's height stays in view
     }

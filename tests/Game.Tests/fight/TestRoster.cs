@@ -17,10 +17,14 @@ internal static class TestRoster
     public static FightRoster Build(params int[] healths) => Build(null, healths);
 
     /// <summary>Fighters that list <paramref name="profile"/> as their computer-opponent profile.</summary>
-    public static FightRoster Build(BFE_AI? profile, params int[] healths)
+    public static FightRoster Build(BFE_AI? profile, params int[] healths) => Build(profile, [], healths);
+
+    /// <summary>Fighters next to <paramref name="records"/> (entity templates, for example), which keep their own GUIDs.</summary>
+    public static FightRoster Build(BFE_AI? profile, IEnumerable<AssetObject> records, params int[] healths)
     {
         var db = new AssetDB();
         if (profile != null) Add(db, profile);
+        foreach (var record in records) db.Add(record);
         var fighters = new List<string>();
         foreach (var hp in healths)
         {
@@ -38,7 +42,7 @@ internal static class TestRoster
             foreach (BFE_MoveFrameData record in new BFE_MoveFrameData[] { body, hurt, threat, hit })
                 idle.move_frame_data.Add(Link<BFE_MoveFrameDataLink>(record, db));
 
-            var character = Add(db, new BFE_CharacterData { HP_Max = hp, SP_Max = 100 });
+            var character = Add(db, new BFE_CharacterData { HP_Max = hp, SP_Max = 100, Skill_Spec_Stock_Max = 2, Skill_Spec_CD_Max = 10, Skill_Spec_CD_Regen = 1 });
             if (profile != null) character.character_AI_list.Add(Link<BFE_AILink>(profile, db));
             for (int i = 0; i <= (int)BFE_Enum_Move_Index.Activation; i++)
                 character.character_move_list.Add(Link<BFE_MoveDataLink>(idle, db));

@@ -55,6 +55,20 @@ public class EventDispatcherTests
     }
 
     [Fact]
+    public void Subscribers_see_the_frame_their_event_belongs_to_while_it_is_raised_and_none_after()
+    {
+        var dispatcher = new EventDispatcher();
+        var frame = FrameAt(7, true);
+        FrameBase? seen = null;
+        frame.AddEvent(new TestEvent { Value = 1, Subscriber = _ => seen = dispatcher.DispatchingFrame });
+        frame.AddEvent(new TestEvent { Value = 2, Subscriber = _ => throw new InvalidOperationException("view broke") });
+        using var log = Log.Capture();
+        dispatcher.Dispatch(frame);
+        Assert.Same(frame, seen);
+        Assert.Null(dispatcher.DispatchingFrame);
+    }
+
+    [Fact]
     public void A_failing_subscriber_is_logged_and_the_other_events_still_go_out()
     {
         var raised = new List<int>();

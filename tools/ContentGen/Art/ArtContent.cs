@@ -22,6 +22,7 @@ internal static class ArtContent
             files.AddRange(Fighter(rig, kit));
         }
         files.AddRange(Orb(kits.Where(k => k.Id.StartsWith("_c02/", StringComparison.Ordinal)).ToList()));
+        files.AddRange(EffectArt.Render(kits));
         return files;
     }
 
@@ -158,7 +159,7 @@ internal static class ArtContent
     }
 
     /// <summary>Writes the art files that changed and removes stale ones; with <paramref name="check"/> only reports.</summary>
-    public static List<string> Sync(string root, List<(string Path, byte[] Bytes)> files, bool check)
+    public static List<string> Sync(string root, List<(string Path, byte[] Bytes)> files, bool check, string folder = Folder)
     {
         var changes = new List<string>();
         var wanted = new HashSet<string>(files.Select(f => Path.GetFullPath(Path.Combine(root, f.Path))), StringComparer.Ordinal);
@@ -172,9 +173,9 @@ internal static class ArtContent
             Directory.CreateDirectory(Path.GetDirectoryName(full)!);
             File.WriteAllBytes(full, bytes);
         }
-        var folder = Path.Combine(root, Folder);
-        if (Directory.Exists(folder))
-            foreach (var file in Directory.EnumerateFiles(folder, "*", SearchOption.AllDirectories).Order(StringComparer.Ordinal))
+        var owned = Path.Combine(root, folder);
+        if (Directory.Exists(owned))
+            foreach (var file in Directory.EnumerateFiles(owned, "*", SearchOption.AllDirectories).Order(StringComparer.Ordinal))
             {
                 if (wanted.Contains(Path.GetFullPath(file))) continue;
                 changes.Add("stale " + Path.GetRelativePath(root, file).Replace('\\', '/'));

@@ -1,0 +1,9 @@
+using Brackenfall.Engine;
+
+namespace Brackenfall.Game.Fight;
+
+/// <summary>Keeps its object alive across scene loads.</summary>
+public sealed class BG_Layer : Component
+{
+    protected override void OnStart() => SceneObject.SurviveSceneLoads();
+}
