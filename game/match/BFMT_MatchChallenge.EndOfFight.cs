@@ -13,6 +13,9 @@ public sealed partial class BFMT_MatchInstance
 
     /// <summary>The local player left the fight by quitting.</summary>
     public bool _is_rage_quit;
+
+    /// <summary>Character ids in match order (two entries).</summary>
+    public string?[] _matching_characters = new string?[2];
 }
 
 /// <summary>The ranked search's state the fight reads.</summary>

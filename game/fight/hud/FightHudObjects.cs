@@ -1,13 +1,14 @@
 using System.Numerics;
 using Brackenfall.Engine;
+using Brackenfall.Game.Fight.Hud;
 using Brackenfall.Game.Online.Localisation;
 
 namespace Brackenfall.Game.Fight;
 
 /// <summary>
-/// Builds the HUD's end-of-fight and training objects on the fight scene's canvas: the
-/// <see cref="FightUIModel"/> and the training panel (a toggle and eight rows, each a button with
-/// a localised label), shown by the HUD in training. In the window Tab opens and closes the
+/// Adds the end-of-fight and training objects to the fight HUD built on the fight scene's canvas
+/// (<see cref="FightHud.Build"/>): the runner the end of the fight stops and the training panel
+/// (a toggle and eight rows, each a button with a localised label), shown by the HUD in training. In the window Tab opens and closes the
 /// panel and F1 to F8 click its rows.
 /// </summary>
 public static class FightHudObjects
@@ -21,8 +22,10 @@ public static class FightHudObjects
     {
         ArgumentNullException.ThrowIfNull(canvas);
         ArgumentNullException.ThrowIfNull(runner);
-        var hudObject = SceneObject.CreateUi("HUD", canvas);
-        hudObject.RectTransform!.FillParent();
+        var hud = canvas.GetComponentInChildren<FightUIModel>(includeInactive: true)
+            ?? throw new InvalidOperationException("the fight HUD is built before its end-of-fight objects");
+        hud.Runner = runner;
+        var hudObject = hud.SceneObject;
 
         var panelObject = SceneObject.CreateUi("Training", hudObject);
         panelObject.RectTransform!.FillParent();
@@ -43,9 +46,7 @@ public static class FightHudObjects
             panel.training_items.Add(item);
         }
         panelObject.AddComponent<TrainingPanelKeys>().Panel = panel;
-
-        var hud = hudObject.AddComponent<FightUIModel>();
-        hud.Runner = runner;
+        panelObject.SetActive(false); // the HUD shows it in training
         hud._trainingOptions = panelObject;
         return hud;
     }

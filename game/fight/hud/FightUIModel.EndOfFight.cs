@@ -11,9 +11,9 @@ using Brackenfall.Game.Social;
 using Brackenfall.Lockstep;
 using Brackenfall.Sim;
 
-namespace Brackenfall.Game.Fight;
+namespace Brackenfall.Game.Fight.Hud;
 
-public partial class FightUIModel
+public sealed unsafe partial class FightUIModel
 {
     public const string ArcadeScoreKey = "ArcadeScore";
     public const string BestArcadeScoreKey = "BestArcadeScore";
@@ -25,9 +25,6 @@ public partial class FightUIModel
 
     /// <summary>Seconds between an arcade quit and leaving, so the score change can be read.</summary>
     public const float RageQuitDelaySeconds = 1.5f;
-
-    /// <summary>The end-of-game routine ran; the HUD's timer and banners stop.</summary>
-    public bool bIsGameEnd;
 
     /// <summary>The arcade score was settled for this fight.</summary>
     public bool bIsScoreAdded;
@@ -344,7 +341,7 @@ public partial class FightUIModel
 
     // ---- helpers -------------------------------------------------------------------------------
 
-    private unsafe (int A, int B) WinCounts() =>
+    private (int A, int B) WinCounts() =>
         Runner?.Session?.FrameCurrent is Frame f ? (f.Global->Team_A_Win_Count, f.Global->Team_B_Win_Count) : (0, 0);
 
     private void ShutdownRunner() => Runner?.Stop(null);

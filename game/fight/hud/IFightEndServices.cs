@@ -39,6 +39,12 @@ public interface IFightEndServices
 
     /// <summary>Leaves the match's video channel.</summary>
     void LeaveVideoChannel();
+
+    /// <summary>
+    /// The backend client's move-list address for <paramref name="character"/> (with the skin it
+    /// is played in) in <paramref name="language"/>; null when it has none.
+    /// </summary>
+    string? MovelistAddress(string? character, string language);
 }
 
 /// <summary>A fight without a backend client: counters and requests are logged and go nowhere.</summary>
@@ -68,4 +74,6 @@ public sealed class StandaloneFightServices : IFightEndServices
     public void LeaveRoomAndLobby() { }
 
     public void LeaveVideoChannel() { }
+
+    public string? MovelistAddress(string? character, string language) => null;
 }

@@ -1,5 +1,6 @@
 using Brackenfall.Engine;
 using Brackenfall.Game.Fight;
+using Brackenfall.Game.Fight.Hud;
 using Brackenfall.Game.Lobby;
 using Brackenfall.Game.Match;
 using Brackenfall.Game.Online;
@@ -31,6 +32,13 @@ internal sealed class RecordingServices : IFightEndServices
     public void CloseRankMatchmaking(string shortCode, int skill, bool fromDesktopLobby) => Calls.Add("cancel " + shortCode);
     public void LeaveRoomAndLobby() => Calls.Add("leave");
     public void LeaveVideoChannel() => Calls.Add("video");
+
+    public string? Movelist;
+    public string? MovelistAddress(string? character, string language)
+    {
+        Calls.Add($"movelist {character} {language}");
+        return Movelist;
+    }
 }
 
 internal sealed class SetClock(DateTimeOffset now) : TimeProvider
@@ -224,6 +232,35 @@ public class EndOfFightTests
         Assert.Null(FightUIModel.last_replay_zip_name);
         Assert.Equal(["result 0:0", "leave"], fight.Services.Calls);
         Assert.Null(runner.Session);
+    }
+
+    public static TheoryData<int, string?, string?> Movelists => new()
+    {
+        // character index, address the backend gives, address opened
+        { 1, "https://moves.example/c02?lang=en", "https://moves.example/c02?lang=en" },
+        { 0, "http://moves.example/c01", "http://moves.example/c01" },
+        { 0, "file:///etc/passwd", null },
+        { 0, "calc.exe", null },
+        { 0, "javascript:alert(1)", null },
+        { 0, null, null },
+        { 2, "https://moves.example/c03", null },   // no such fighter: the backend is not asked
+    };
+
+    [Theory]
+    [MemberData(nameof(Movelists))]
+    public void Move_list_opens_only_web_addresses(int index, string? given, string? opened)
+    {
+        using var fight = new EndOfFightFixture(BFMT_MatchMode.BF_Local);
+        fight.Record._matching_characters[0] = "c01";
+        fight.Record._matching_characters[1] = "c02";
+        fight.Services.Movelist = given;
+        var links = new List<string>();
+        fight.Hud.OpenAddress = links.Add;
+
+        fight.Hud.OpenCharacterMovelist(index);
+
+        Assert.Equal(opened == null ? [] : [opened], links);
+        Assert.Equal(index is 0 or 1 ? [$"movelist c0{index + 1} en"] : [], fight.Services.Calls);
     }
 
     /// <summary>An online session whose recording cannot be exported.</summary>

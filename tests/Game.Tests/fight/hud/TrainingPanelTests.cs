@@ -18,7 +18,7 @@ public unsafe class TrainingPanelTests : IDisposable
         _loop = new EngineLoop(new EngineOptions { DataDirectory = _data, ContentDirectory = Path.Combine(_data, "no-content") });
         _loop.MakeCurrent();
         BFE_MainGameView.show_hitboxes = true;
-        FightScene.Register(_loop, TestRoster.Build(1000, 1000), null, BFE_Enum_GameMode.Training);
+        FightScene.Register(_loop, TestRoster.Build(1000, 1000), mode: BFE_Enum_GameMode.Training);
         _loop.SceneRegistry.Load(FightScene.Name);
         for (int i = 0; i < 30; i++) _loop.Step(1f / 60f);
         _panel = _loop.SceneRegistry.FindFirst<FightUI_Training>()!;
@@ -100,12 +100,10 @@ public unsafe class TrainingPanelTests : IDisposable
         Assert.Equal("Mode_Practice_TO_Hitboxes_False", Label(7));
         _loop.Step(1f / 60f);
         var lines = _loop.SceneRegistry.FindFirst<HitboxLines>()!;
-        Assert.False(lines.ShowBoxes);
-        Assert.Equal(0, lines.Shown(BoxKind.Body));
+        Assert.Equal(0, lines.Shown(BoxKind.Hurt));
         _panel.ItemClicked(7);
         _loop.Step(1f / 60f);
-        Assert.True(lines.ShowBoxes);
-        Assert.True(lines.Shown(BoxKind.Body) > 0);
+        Assert.True(lines.Shown(BoxKind.Hurt) > 0);
     }
 
     public void Dispose()

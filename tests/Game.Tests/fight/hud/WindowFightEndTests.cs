@@ -1,5 +1,6 @@
 using Brackenfall.Engine;
 using Brackenfall.Game.Fight;
+using Brackenfall.Game.Fight.Hud;
 using Brackenfall.Game.Match;
 using Brackenfall.Game.Online;
 using Brackenfall.Game.Tests.Fight;
