@@ -1,6 +1,7 @@
 using Brackenfall.Game.Fight;
 using Brackenfall.Engine;
 using Brackenfall.Lockstep;
+using Brackenfall.Sim;
 
 namespace Brackenfall.App;
 
@@ -22,14 +23,15 @@ public static class Program
     /// <paramref name="script"/> plays both players' buttons; with <paramref name="controls"/> the
     /// controls screen comes first.
     /// </summary>
-    internal static void OpenFirstScene(EngineLoop loop, bool wait = false, bool twoPlayers = false, Game.InputScript? script = null, bool controls = false)
+    internal static void OpenFirstScene(EngineLoop loop, bool wait = false, bool twoPlayers = false, Game.InputScript? script = null, bool controls = false,
+        BFE_Enum_GameMode mode = BFE_Enum_GameMode.BF)
     {
         string? root = loop.Content.RootDirectory;
         LoadingScene.Show(loop, () =>
         {
             var roster = FightRoster.TryLoad(root, out string? problem);
             return (Roster: roster, Problem: problem);
-        }, loaded => OpenFight(loop, loaded.Roster, loaded.Problem, twoPlayers, script, controls), wait);
+        }, loaded => OpenFight(loop, loaded.Roster, loaded.Problem, twoPlayers, script, controls, mode), wait);
     }
 
     /// <summary>
@@ -42,7 +44,8 @@ public static class Program
         loop.SceneRegistry.Load(Framework.FrameworkTestScene.Name);
     }
 
-    private static void OpenFight(EngineLoop loop, FightRoster? roster, string? problem, bool twoPlayers, Game.InputScript? script, bool controls)
+    private static void OpenFight(EngineLoop loop, FightRoster? roster, string? problem, bool twoPlayers, Game.InputScript? script, bool controls,
+        BFE_Enum_GameMode mode)
     {
         if (roster == null)
         {
@@ -50,7 +53,7 @@ public static class Program
             StartScene.Register(loop);
             return;
         }
-        FightScene.Register(loop, roster, twoPlayers ? Opponent.LocalPlayer : null, script);
+        FightScene.Register(loop, roster, twoPlayers ? Opponent.LocalPlayer : null, script, mode);
         if (controls) InputRemapScene.Register(loop); // F2 there goes on to the fight
         loop.SceneRegistry.Load(controls ? InputRemapScene.Name : FightScene.Name);
     }

@@ -1,6 +1,7 @@
 using System.CommandLine;
 using System.Globalization;
 using Brackenfall.Desktop;
+using Brackenfall.Sim;
 using Brackenfall.Framework;
 
 namespace Brackenfall.App;
@@ -26,11 +27,13 @@ public static class WindowCommand
         var touch = CommandOptions.Switch("--touch-controls", "show the on-screen stick, buttons and swipe panel over the fight; the mouse acts as one touch");
         var controls = CommandOptions.Switch("--controls", "open on the controls screen (F2 goes on to the fight, and F2 in the fight comes back)");
         var server = CommandOptions.Text("--server", "URL", "use the standalone backend at URL (the address `server` prints) instead of the one built into the game");
+        var mode = CommandOptions.Text("--mode", "bf|training", "rounds against the computer (default), or a practice fight against the training dummy with its panel (Tab, then F1 to F8)");
+        mode.AcceptOnlyFromAmong("bf", "training");
 
         var root = new RootCommand("Brackenfall, a 2D one-on-one fighting game. With no command it opens the game window on a local fight; a command runs without a window and prints one result line last.")
         {
             screenshot, frames, fullScreen, size, twoPlayers, scene, inputs, touch, controls,
-            server,
+            server, mode,
         };
         root.SetAction(result =>
         {
@@ -56,7 +59,8 @@ public static class WindowCommand
                     {
                         if (result.GetValue(touch)) Brackenfall.Game.Fight.TouchPlatform.Enable(loop, Brackenfall.Game.Fight.TouchPlatform.DesktopMouse);
                         OnlineServices.Start(loop, serverAddress);
-                        Program.OpenFirstScene(loop, wait: path != null, twoPlayers: result.GetValue(twoPlayers), script: script, controls: result.GetValue(controls));
+                        Program.OpenFirstScene(loop, wait: path != null, twoPlayers: result.GetValue(twoPlayers), script: script, controls: result.GetValue(controls),
+                            mode: result.GetValue(mode) == "training" ? BFE_Enum_GameMode.Training : BFE_Enum_GameMode.BF);
                     },
             });
         });

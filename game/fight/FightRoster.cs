@@ -118,12 +118,14 @@ public sealed class FightRoster
     /// <summary>
     /// Starts a fight on this machine: player 1 (on <paramref name="player1"/>) on team A, player 2
     /// (<paramref name="opponent"/>) on team B, both settings sent before the first tick so set-up
-    /// completes at once. A local second player is polled from <paramref name="player1"/> too.
+    /// completes at once. A local second player is polled from <paramref name="player1"/> too. In
+    /// <c>Training</c> player 2 is the training dummy, whatever <paramref name="opponent"/> says.
     /// </summary>
-    public LocalSession StartFight(IInputProvider player1, Opponent opponent, int seed)
+    public LocalSession StartFight(IInputProvider player1, Opponent opponent, int seed, BFE_Enum_GameMode mode = BFE_Enum_GameMode.BF)
     {
         ArgumentNullException.ThrowIfNull(player1);
-        var secondType = opponent == Opponent.Cpu ? BFE_Enum_CharacterType.AI_Character : BFE_Enum_CharacterType.Player_Character;
+        bool training = mode == BFE_Enum_GameMode.Training;
+        var secondType = opponent == Opponent.Cpu && !training ? BFE_Enum_CharacterType.AI_Character : BFE_Enum_CharacterType.Player_Character;
         var session = Content != null && FighterIds.Count > 0
             ? FightSetup.CreateSession(Content, new FightSettings
             {
@@ -131,21 +133,23 @@ public sealed class FightRoster
                 P2 = FighterIds[1 % FighterIds.Count],
                 P2Type = secondType,
                 Seed = seed,
+                Mode = mode,
             }, record: false)
-            : FightSetup.CreateSession(Assets, UnindexedConfig(seed), UnindexedPlayers(secondType), record: false);
+            : FightSetup.CreateSession(Assets, UnindexedConfig(seed, mode), UnindexedPlayers(secondType), record: false);
         session.SetInputProvider(0, player1);
+        if (training) return session;
         if (opponent == Opponent.RandomButtons) session.SetInputProvider(1, new RandomFightInputs(seed, () => session.FrameCurrent as Frame));
         else if (opponent == Opponent.LocalPlayer && session.Game.PlayerCount > 1) session.SetInputProvider(1, player1);
         return session;
     }
 
     // A roster built in code, or one without fighters: the stage size comes with the roster.
-    private RuntimeConfig UnindexedConfig(int seed) => new()
+    private RuntimeConfig UnindexedConfig(int seed, BFE_Enum_GameMode mode) => new()
     {
         Seed = seed,
         statium_width = StageWidth,
         distance_max = DistanceMax,
-        bfe_game_mode = BFE_Enum_GameMode.BF,
+        bfe_game_mode = mode,
     };
 
     private RuntimePlayer[] UnindexedPlayers(BFE_Enum_CharacterType secondType) => Fighters.Count == 0

@@ -2,6 +2,7 @@ using System.Numerics;
 using Brackenfall.Engine;
 using Brackenfall.Game.Fight.Hud;
 using Brackenfall.Lockstep;
+using Brackenfall.Sim;
 
 namespace Brackenfall.Game.Fight;
 
@@ -26,18 +27,21 @@ public static class FightScene
     public const string SoundBank = "sounds/shared.json";
 
     /// <summary>
-    /// Registers the scene; player 2 is <paramref name="opponent"/>, or chosen by
-    /// <see cref="FightRoster.ChooseOpponent"/>; a <paramref name="script"/> plays both players' buttons instead.
+    /// Registers the scene and the results screen it ends at; player 2 is <paramref name="opponent"/>,
+    /// or chosen by <see cref="FightRoster.ChooseOpponent"/>; a <paramref name="script"/> plays both
+    /// players' buttons instead; in <c>Training</c> player 2 is the training dummy.
     /// </summary>
-    public static void Register(EngineLoop loop, FightRoster roster, Opponent? opponent = null, InputScript? script = null)
+    public static void Register(EngineLoop loop, FightRoster roster, Opponent? opponent = null, InputScript? script = null,
+        BFE_Enum_GameMode mode = BFE_Enum_GameMode.BF)
     {
         ArgumentNullException.ThrowIfNull(loop);
         ArgumentNullException.ThrowIfNull(roster);
         var chosen = script != null ? Opponent.LocalPlayer : opponent ?? roster.ChooseOpponent();
-        loop.SceneRegistry.Register(Name, scene => Build(scene, roster, chosen, script));
+        loop.SceneRegistry.Register(Name, scene => Build(scene, roster, chosen, script, mode));
+        Match.AfterFightModel.Register(loop, Name);
     }
 
-    private static void Build(Scene scene, FightRoster roster, Opponent opponent, InputScript? script)
+    private static void Build(Scene scene, FightRoster roster, Opponent opponent, InputScript? script, BFE_Enum_GameMode mode)
     {
         var fight = scene.CreateObject("Fight");
         var input = AddLocalInput(fight, opponent == Opponent.LocalPlayer);
@@ -82,10 +86,11 @@ public static class FightScene
         sounds.LoadBank(SoundBank);
         var hud = FightHud.Build(canvasObject, () => runner.Session, camera);
         view.OnServerConnection = hud.OnServerConnection;
+        FightHudObjects.Add(canvasObject, runner);
 
         try
         {
-            var session = roster.StartFight(input, opponent, Seed);
+            var session = roster.StartFight(input, opponent, Seed, mode);
             if (script != null)
                 for (var p = 0; p < session.Game.PlayerCount; p++) session.SetInputProvider(p, new ScriptedFightInputs(script));
             runner.Run(session);

@@ -52,8 +52,11 @@ public sealed unsafe partial class FightUIModel : Component
 
     // ----- set by the scene -----
 
-    /// <summary>Where the frames come from.</summary>
+    /// <summary>Where the frames come from; the runner's session when not set.</summary>
     public Func<ILockstepSession?>? Session;
+
+    /// <summary>The fight's runner, which the end of the fight stops.</summary>
+    public FightRunner? Runner { get; set; }
 
     public bool bIsGameEnd;
     /// <summary>The fight camera; its x position places the combo counter.</summary>
@@ -115,9 +118,11 @@ public sealed unsafe partial class FightUIModel : Component
     /// <summary>The verified frame, when the session has one with its set-up complete.</summary>
     private Frame? Verified()
     {
-        var frame = Session?.Invoke()?.FrameVerified as Frame;
+        var frame = CurrentSession()?.FrameVerified as Frame;
         return frame != null && frame.Global->Game_Setup_Completed ? frame : null;
     }
+
+    private ILockstepSession? CurrentSession() => Session != null ? Session() : Runner?.Session;
 
     protected override void OnCreated()
     {
@@ -189,6 +194,8 @@ public sealed unsafe partial class FightUIModel : Component
 
     protected override void OnStart()
     {
+        arcade_score = Preferences.GetInt(ArcadeScoreKey);
+        TempQuit?.OnClick.AddListener(InFight_RageQuit);
         DisableBoardcastGUIs();
         for (var i = 0; i < 2; i++)
         {
@@ -205,7 +212,7 @@ public sealed unsafe partial class FightUIModel : Component
 
     protected override void OnUpdate()
     {
-        var session = Session?.Invoke();
+        var session = CurrentSession();
         if (!_namesSet && session != null)
         {
             _namesSet = true;
@@ -223,8 +230,8 @@ public sealed unsafe partial class FightUIModel : Component
         UnloadLeftoverScenes();
         StartBackgroundSounds();
         if (g->Game_Progress == BFE_Enum_GameProgress.WINNER) show_cover = false;
-        else if (g->Game_Progress == BFE_Enum_GameProgress.GAME_END) bIsGameEnd = true; // the end of the fight takes over from here
         CatchFightData(frame);
+        if (g->Game_Progress == BFE_Enum_GameProgress.GAME_END) ObtainWinnerInfo(); // the end of the fight takes over from here
         if (bIsGameEnd) return;
         UpdateTimer(g->Game_Time.AsInt);
         if (g->Game_Progress != UI_Progress)
@@ -397,6 +404,7 @@ public sealed unsafe partial class FightUIModel : Component
                 _timeupObject?.SetActive(false);
                 LifeStockUpdate(frame); // the last round's win is counted after its K.O.
                 _winnerObject?.SetActive(true);
+                ArcadeScoreWinner(false);
                 break;
         }
     }
@@ -527,6 +535,24 @@ public sealed unsafe partial class FightUIModel : Component
         }
         if (_WARN_Counter.GetComponent<BF_Anim_Counter>()?._txt is { } txt) txt.Text = time.ToString("00", CultureInfo.InvariantCulture);
         _WARN_Counter.SetActive(true);
+    }
+
+    /// <summary>Opens the addresses the move list gives; the system browser when not set.</summary>
+    public Action<string>? OpenAddress { get; set; }
+
+    /// <summary>
+    /// Opens the move list of the record's character <paramref name="index"/> (0 or 1) in the
+    /// current language; only an http or https address is opened, anything else is logged.
+    /// </summary>
+    public void OpenCharacterMovelist(int index)
+    {
+        if (index is not (0 or 1))
+        {
+            Log.Warning($"no move list for character {index}");
+            return;
+        }
+        var character = BFMT_MatchChallenge.Local_MatchInstance._matching_characters[index];
+        BrowserLink.TryOpen(Services.MovelistAddress(character, PlayerProfileManager.CurrentLanguage), OpenAddress);
     }
 
     /// <summary>Which side of the screen swipes count for, by the local fighter's facing.</summary>
