@@ -14,6 +14,9 @@ public partial class PlayerProfileManager : Component
     public const string SimplifiedChinese = "zh-cn";
     public const string ClickSound = "UI_Click3";
 
+    /// <summary>This device's own account, or null before sign-in.</summary>
+    public static BF_PlayerProfile_Single? _my_profile;
+
     /// <summary>The current language code ("en", "zh-cn", ...) every localised label uses; empty until set up.</summary>
     public static string language
     {
