@@ -30,6 +30,8 @@ public static class Program
         LoadingScene.Show(loop, () =>
         {
             var roster = FightRoster.TryLoad(root, out string? problem);
+            // Still behind the loading screen: the first real tick then finds its code ready.
+            roster?.WarmUp(mode);
             return (Roster: roster, Problem: problem);
         }, loaded => OpenFight(loop, loaded.Roster, loaded.Problem, twoPlayers, script, controls, mode), wait);
     }

@@ -95,6 +95,8 @@ public static class FightCommand
         if (content == null) return 1;
         if (replay != null) return Verify(content, replay);
         CheckCharacters(content, request);
+        // Before anything is timed: a throwaway fight of the same characters warms the tick path.
+        TickWarmUp.Run(content, request.Settings);
         if (request.SyncTest > 0) return SyncCheck(content, request, script);
         return request.Settings.Mode == BFE_Enum_GameMode.Tutorial ? Lesson(content, request, script) : Fight(content, request, script);
     }

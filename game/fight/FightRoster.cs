@@ -116,6 +116,17 @@ public sealed class FightRoster
     }
 
     /// <summary>
+    /// Warms the tick path for the fight this roster starts (see <see cref="TickWarmUp"/>) with a
+    /// throwaway fight of the same fighters and opponent; nothing of it reaches a later fight.
+    /// </summary>
+    public void WarmUp(BFE_Enum_GameMode mode = BFE_Enum_GameMode.BF)
+    {
+        if (Fighters.Count == 0) return;
+        var opponent = ChooseOpponent();
+        TickWarmUp.Run(inputs => StartFight(inputs, opponent, seed: 1, mode));
+    }
+
+    /// <summary>
     /// Starts a fight on this machine: player 1 (on <paramref name="player1"/>) on team A, player 2
     /// (<paramref name="opponent"/>) on team B, both settings sent before the first tick so set-up
     /// completes at once. A local second player is polled from <paramref name="player1"/> too. In

@@ -27,6 +27,12 @@ public sealed class EventDispatcher
     public int TickWindow => _buckets.Length;
 
     /// <summary>
+    /// Keeps the events of a throwaway session (one run only to warm the simulation's code) from
+    /// its subscribers, which are static and belong to the real session. The bookkeeping still runs.
+    /// </summary>
+    public bool Muted { get; set; }
+
+    /// <summary>
     /// The frame whose events are being raised, while they are (null otherwise). A session shows
     /// its newest frame only once the tick is done, so a subscriber that reads the frame its event
     /// belongs to reads this one.
@@ -69,6 +75,7 @@ public sealed class EventDispatcher
     // A failing subscriber is logged; the other events of the tick still go out.
     private void Raise(EventBase ev)
     {
+        if (Muted) return;
         try
         {
             ev.Raise(Game);

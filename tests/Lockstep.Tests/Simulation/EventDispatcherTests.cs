@@ -110,4 +110,18 @@ public class EventDispatcherTests
         Assert.Null(frame.EventHead);
         Assert.Contains(log.Entries, e => e.Message.Contains("release failed"));
     }
+
+    [Fact]
+    public void A_muted_dispatcher_raises_nothing_but_still_keeps_its_bookkeeping()
+    {
+        int raised = 0;
+        TestEvent Ev(int value, bool synced = false) => new() { Value = value, IsSynced = synced, Subscriber = _ => raised++ };
+        var dispatcher = new EventDispatcher { Muted = true };
+
+        dispatcher.Dispatch(FrameAt(2, false, Ev(1)));
+        dispatcher.Dispatch(FrameAt(2, true, Ev(1), Ev(2, synced: true)));
+
+        Assert.Equal(0, raised);
+        Assert.True(dispatcher.IsConfirmed(2, 1, 1));
+    }
 }
