@@ -26,6 +26,9 @@ public sealed class BFE_CharacterView : Component
 
     public BFE_MoveDataAsset? move_data_asset;
 
+    /// <summary>The bound move's clips for this fighter facing left and right; null where it has none.</summary>
+    public Clip? move_clip_left, move_clip_right;
+
     /// <summary>Sound item names by the simulation's sound index.</summary>
     public List<string> sound_list = new();
 
@@ -41,13 +44,29 @@ public sealed class BFE_CharacterView : Component
     /// <summary>The body-effect look given last, or null.</summary>
     public BFE_BodyEffectViewAsset? BodyEffect { get; private set; }
 
+    /// <summary>
+    /// Binds the move the fighter is in. Its clips are this fighter's own clips of the move's name
+    /// ("NAME/left", "NAME/right"), so a move reached through a chain or played on another
+    /// fighter is shown in the player's skeleton; the move's own clips serve a view without one.
+    /// </summary>
+    public void BindMove(EntityRefBFE_MoveEntity move, BFE_MoveDataAsset? asset)
+    {
+        move_ref = move;
+        move_data_asset = asset;
+        var skeleton = Skeleton()?.Data;
+        var name = asset?.Settings?.move_name;
+        move_clip_left = (name == null ? null : skeleton?.FindClip(name + "/left")) ?? asset?.animation_face_left;
+        move_clip_right = (name == null ? null : skeleton?.FindClip(name + "/right")) ?? asset?.animation_face_right;
+    }
+
+    private SkeletonRenderer? Skeleton() => _skeleton ??= SceneObject.GetComponentInChildren<SkeletonRenderer>(includeInactive: true);
+
     /// <summary>Shows <paramref name="clip"/> at <paramref name="time"/> seconds: one sample of the pose, whatever the engine's clock.</summary>
     public void UpdateAnimation(Clip clip, float time)
     {
         _clip = clip;
         CurrentTime = time;
-        _skeleton ??= SceneObject.GetComponentInChildren<SkeletonRenderer>(includeInactive: true);
-        _skeleton?.Pose?.Sample(clip, time);
+        Skeleton()?.Pose?.Sample(clip, time);
     }
 
     /// <summary>The slash effects of this fighter's clips; null until the view loop gives them.</summary>

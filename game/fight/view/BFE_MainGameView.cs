@@ -167,14 +167,11 @@ public sealed unsafe partial class BFE_MainGameView : Component
             view.character_tag = "_P2";
             view.SetLayer();
         }
-        if (view.move_ref != move->EntityRef)
-        {
-            view.move_ref = move->EntityRef;
-            view.move_data_asset = Assets.Find(move->Move_Data._id) as BFE_MoveDataAsset;
-        }
+        if (view.move_ref != move->EntityRef || view.move_data_asset?.Settings?.Id != move->Move_Data._id)
+            view.BindMove(move->EntityRef, Assets.Find(move->Move_Data._id) as BFE_MoveDataAsset);
         if (view.move_data_asset?.Settings is not { } moveData) return;
 
-        var clip = ClipFor(view.move_data_asset, p->BFE_CharacterVortex.Body_Orientation);
+        var clip = ClipFor(view.move_clip_left, view.move_clip_right, p->BFE_CharacterVortex.Body_Orientation);
         if (clip == null) return;
         AnimationTime.CollectKeys(moveData, predicted.Assets!, all_anim_key);
         var time = AnimationTime.Clamp(AnimationTime.Seconds(move->Local_Frame, all_anim_key, framerate), clip.Duration);
@@ -185,10 +182,10 @@ public sealed unsafe partial class BFE_MainGameView : Component
     }
 
     /// <summary>The clip of a facing: the left one for both left facings, the right one for both right facings, none otherwise.</summary>
-    public static Clip? ClipFor(BFE_MoveDataAsset move, BFE_Enum_CharacterBodyOrientation facing) => facing switch
+    public static Clip? ClipFor(Clip? left, Clip? right, BFE_Enum_CharacterBodyOrientation facing) => facing switch
     {
-        BFE_Enum_CharacterBodyOrientation.Facing_Left or BFE_Enum_CharacterBodyOrientation.Facing_Left_Crossed => move.animation_face_left,
-        BFE_Enum_CharacterBodyOrientation.Facing_Right or BFE_Enum_CharacterBodyOrientation.Facing_Right_Crossed => move.animation_face_right,
+        BFE_Enum_CharacterBodyOrientation.Facing_Left or BFE_Enum_CharacterBodyOrientation.Facing_Left_Crossed => left,
+        BFE_Enum_CharacterBodyOrientation.Facing_Right or BFE_Enum_CharacterBodyOrientation.Facing_Right_Crossed => right,
         _ => null,
     };
 

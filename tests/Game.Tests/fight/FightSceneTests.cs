@@ -15,8 +15,9 @@ internal sealed class FightSceneLoop : IDisposable
     /// <param name="contentDirectory">Where the loop loads textures and sounds; none by default.</param>
     /// <param name="prepare">runs on the new loop before the scene is built (switching touch controls on, say)</param>
     /// <param name="dataDirectory">the loop's data folder (kept); null uses a new one removed at the end</param>
+    /// <param name="script">plays both players' buttons instead of the opponent</param>
     public FightSceneLoop(FightRoster roster, int width = 1280, int height = 720, Opponent opponent = Opponent.RandomButtons,
-        string? contentDirectory = null, Action<EngineLoop>? prepare = null, string? dataDirectory = null)
+        string? contentDirectory = null, Action<EngineLoop>? prepare = null, string? dataDirectory = null, InputScript? script = null)
     {
         _ownData = dataDirectory == null;
         _data = dataDirectory ?? _data;
@@ -28,7 +29,7 @@ internal sealed class FightSceneLoop : IDisposable
             ScreenHeight = height,
         });
         prepare?.Invoke(Loop);
-        FightScene.Register(Loop, roster, opponent);
+        FightScene.Register(Loop, roster, opponent, script);
         Loop.SceneRegistry.Load(FightScene.Name);
         Loop.Step(1f / 60f); // the scene is built at the end of this frame
         var fight = Loop.SceneRegistry.GetLoaded(FightScene.Name)!.RootObjects.Single(o => o.Name == "Fight");
