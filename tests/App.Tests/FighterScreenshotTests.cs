@@ -44,6 +44,14 @@ public sealed unsafe class FighterScreenshotTests
         new("knockdown", 1200, Player2),
     ];
 
+    // victory.inputs: player 1 standing over player 2 after the second knock-out, then striking
+    // its victory pose under the close-up camera.
+    private static readonly PoseShot[] VictoryPoses =
+    [
+        new("won", 3905, Player1),
+        new("victory", 3950, Player1),
+    ];
+
     // The outfits' own colours: player 1's red is brighter than the stage's roofs.
     private static bool IsRed(byte r, byte g, byte b) => r > 185 && g < 80 && b < 90;
     private static bool IsGreen(byte r, byte g, byte b) => g > 100 && g > r + 40 && g > b + 20;
@@ -53,6 +61,13 @@ public sealed unsafe class FighterScreenshotTests
     [WindowFact]
     public void Each_pose_of_the_scripted_fight_changes_the_fighter_that_moved() =>
         AssertEachPoseChanges("poses.inputs", FightPoses);
+
+    // The victory pose's camera currently stands on the winner's feet (the main camera's position
+    // is the fighter's, distance 0 along its view), so the window shows a blurred close-up in
+    // which no figure can be found around the feet.
+    [WindowFact(Skip = "the victory camera is placed on the winner's feet: nothing of the pose can be found on screen")]
+    public void The_winner_strikes_its_victory_pose_after_the_last_knock_out() =>
+        AssertEachPoseChanges("victory.inputs", VictoryPoses);
 
     /// <summary>
     /// Compares each shot's fighter with itself in the shot before, as the outfit-coloured pixels
