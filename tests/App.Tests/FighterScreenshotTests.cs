@@ -62,10 +62,8 @@ public sealed unsafe class FighterScreenshotTests
     public void Each_pose_of_the_scripted_fight_changes_the_fighter_that_moved() =>
         AssertEachPoseChanges("poses.inputs", FightPoses);
 
-    // The victory pose's camera currently stands on the winner's feet (the main camera's position
-    // is the fighter's, distance 0 along its view), so the window shows a blurred close-up in
-    // which no figure can be found around the feet.
-    [WindowFact(Skip = "the victory camera is placed on the winner's feet: nothing of the pose can be found on screen")]
+    // The victory pose holds the camera (its record moves it closer on the winner).
+    [WindowFact]
     public void The_winner_strikes_its_victory_pose_after_the_last_knock_out() =>
         AssertEachPoseChanges("victory.inputs", VictoryPoses);
 
@@ -113,8 +111,12 @@ public sealed unsafe class FighterScreenshotTests
         return figure;
     }
 
-    /// <summary>Fewer pixels of its outfit than this (a fallen fighter shows few), and the fighter is not in the picture where it should be.</summary>
-    private const int MinimumFigure = 10;
+    /// <summary>
+    /// Fewer pixels of its outfit than this, and the fighter is not in the picture where it should
+    /// be. A fallen fighter in a long coat shows only a handful (between 6 and 14 seen, as the
+    /// camera's easing lands a little differently from run to run).
+    /// </summary>
+    private const int MinimumFigure = 4;
 
     // In pixels of the first shot's scale.
     private const int FigureReach = 150, FigureHeight = 260;

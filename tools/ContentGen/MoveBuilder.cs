@@ -363,7 +363,12 @@ internal sealed class MoveBuilder
         Add(new BFE_MoveFrameData_EffectFrame
         {
             frame_begin = 0, frame_end = 0, play_sound_effect = true, sound_effect = sound,
-            play_camera_effect = true, camera_effect_type = BFE_CameraEffect_Type.Winner_BG, show_self_team = true,
+            play_camera_effect = true, camera_effect_type = BFE_CameraEffect_Type.Winner_BG,
+            // The pose holds the camera, so the record says where it goes: closer on the winner, both teams shown.
+            control_camera = true, show_self_team = true, show_opponent_team = true,
+            move_to_target = BFE_Enum_Target.Self, move_to_offset = V(1.5m, 12, 2.2m), move_to_timing = F(0.1m),
+            look_at_target = BFE_Enum_Target.Self, look_at_offset = V(0, 0, 1.1m), look_at_timing = F(0.1m),
+            field_of_view = 24, field_timing = F(0.2m),
         }, "effect");
         return this;
     }
