@@ -219,7 +219,8 @@ public unsafe class FightSceneTests
         Assert.True(Screen(1, 0).X > origin.X && Math.Abs(Screen(1, 0).Y - origin.Y) < 1e-3f, "x goes right");
         Assert.True(Screen(0, 1).Y > origin.Y && Math.Abs(Screen(0, 1).X - origin.X) < 1e-3f, "y goes up");
         var pixelsPerUnit = Screen(1, 0).X - origin.X;
-        Assert.Equal(pixelsPerUnit, Screen(0, 1).Y - origin.Y, 3);
+        // The same scale both ways, to a thousandth of a unit's pixels (the projection is float maths).
+        Assert.Equal(pixelsPerUnit, Screen(0, 1).Y - origin.Y, pixelsPerUnit * 1e-3f);
 
         foreach (var team in new[] { BattleCamera.A_position, BattleCamera.B_position })
             Assert.InRange(Screen(team.X, team.Z).X, width * 0.05f, width * 0.95f);
