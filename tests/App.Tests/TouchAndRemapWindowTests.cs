@@ -40,7 +40,7 @@ public sealed class TouchAndRemapWindowTests
 
     // Screen points (origin top-left) inside each control, with the control's own colour and
     // opacity: the knob at the stick's centre (idle), the stick's pad inside its travel, the skill
-    // buttons and the spec button beside their labels, the swipe panel's faint field.
+    // buttons and the special-move button beside their labels, the swipe panel's faint field.
     private static readonly (string Name, int X, int Y, (float R, float G, float B, float A) Look)[] Controls =
     [
         ("knob", 240, 500, (1f, 1f, 1f, 0.7f)),

@@ -24,7 +24,7 @@ public class KeyTableTests
     public void The_table_names_every_mapped_action_once_with_both_key_blocks_and_the_pad()
     {
         var rows = DefaultTable().Split('\n', StringSplitOptions.RemoveEmptyEntries).Skip(2).ToList();
-        Assert.Equal(13, rows.Count); // the second tap, spec and super actions have no default element
+        Assert.Equal(13, rows.Count); // the second Tap, Spec and Super actions have no default element
         Assert.Equal("| Walk | A (left), D (right) | Left Arrow (left), Right Arrow (right) | Left stick X, D-pad left (left), D-pad right (right) |", rows[0]);
         Assert.All(rows, r => Assert.Equal(5, r.Count(c => c == '|')));
     }
