@@ -64,6 +64,8 @@ internal sealed class CameraRig : IDisposable
     }
 }
 
+/// <remarks>The fighters' places are the camera's shared statics, which the fight view tests also write.</remarks>
+[Collection(Fight.FightViewStatics.Name)]
 public class BattleCameraTests
 {
     public static TheoryData<int, int, float> Screens => new()
