@@ -33,7 +33,8 @@ public sealed unsafe class FighterScreenshotTests
     private readonly record struct PoseShot(string Name, int Frames, BFE_Enum_CharacterTeam Changed);
 
     // poses.inputs: the fighters standing (the intro), player 1 in the air, its light attack
-    // landing, player 2 reeling from it, player 2 knocked down. (Walking in keeps the outfit's
+    // landing, player 2 reeling from it, player 2 lying on the floor once the knock-down's spark has
+    // faded (it covers the fallen fighter for half a second). (Walking in keeps the outfit's
     // shape of standing at this size: only the legs move.)
     private static readonly PoseShot[] FightPoses =
     [
@@ -41,7 +42,7 @@ public sealed unsafe class FighterScreenshotTests
         new("jump", 668, Player1),
         new("attack", 944, Player1),
         new("hit", 952, Player2),
-        new("knockdown", 1200, Player2),
+        new("knockdown", 1230, Player2),
     ];
 
     // victory.inputs: player 1 standing over player 2 after the second knock-out, then striking
@@ -113,10 +114,9 @@ public sealed unsafe class FighterScreenshotTests
 
     /// <summary>
     /// Fewer pixels of its outfit than this, and the fighter is not in the picture where it should
-    /// be. A fallen fighter in a long coat shows only a handful (between 6 and 14 seen, as the
-    /// camera's easing lands a little differently from run to run).
+    /// be (a spark or a number drawn over it, or the figure out of place).
     /// </summary>
-    private const int MinimumFigure = 4;
+    private const int MinimumFigure = 10;
 
     // In pixels of the first shot's scale.
     private const int FigureReach = 150, FigureHeight = 260;
