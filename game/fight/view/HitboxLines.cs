@@ -18,7 +18,8 @@ public enum BoxKind
 /// <summary>
 /// Draws a fight frame as lines: every live box as a rectangle outline (body green, hurt cyan,
 /// threat magenta, hit red), a diamond at each character's position in its team's colour, the
-/// stage floor between its walls, and one status line with both fighters' health and the clock.
+/// stage floor between its walls, and one status line with both fighters' health and the clock
+/// (kept as <see cref="Text"/>; its label shows only while there is no fight).
 /// A simulation position (X, Y) is drawn at scene position (X, 0, Y); <see cref="FitCamera"/>
 /// turns the camera to look at that plane with x to the right and y up. Lines come from pools
 /// that only grow: a frame with fewer boxes hides the spare lines, nothing is destroyed.
@@ -232,7 +233,12 @@ public sealed unsafe class HitboxLines : Component
                     $"P1 HP {HealthText(now.Item1)}    P2 HP {HealthText(now.Item2)}    Time {now.Item3}");
             }
         }
-        if (Status != null) Status.Text = _text;
+        if (Status == null) return;
+        Status.Text = _text;
+        // A running fight has its HUD; the line is shown only while there is no fight to show
+        // (waiting for the fighters, or why the fight could not start).
+        var noFight = a == null && b == null;
+        if (Status.SceneObject.ActiveSelf != noFight) Status.SceneObject.SetActive(noFight);
     }
 
     private static int Health(BFE_CharacterEntity* c) => c == null ? int.MinValue : c->BFE_CharacterMeter.HP_Recoverable.AsInt;

@@ -139,7 +139,7 @@ public unsafe class FightSceneTests
     }
 
     [Fact]
-    public void The_status_line_shows_player_one_and_two_health_and_the_clock_of_the_current_frame_from_the_first_frame()
+    public void The_status_line_holds_both_healths_and_the_clock_from_the_first_frame_and_stays_hidden_under_the_HUD()
     {
         using var fight = new FightSceneLoop(TestRoster.Build(1000, 800));
         fight.Step(3);
@@ -154,6 +154,7 @@ public unsafe class FightSceneTests
         var expected = $"P1 HP 1000    P2 HP 800    Time {BFE_GameSystem_ProgressController.RoundTime}";
         Assert.Equal(expected, fight.Lines.Text);
         Assert.Equal(expected, fight.Lines.Status!.Text);
+        Assert.False(fight.Lines.Status.SceneObject.ActiveSelf, "a running fight has its HUD: the line is not drawn over it");
 
         // A change of health in the frame shows on the next rendered frame.
         a->BFE_CharacterMeter.HP_Recoverable = 640;
@@ -169,6 +170,7 @@ public unsafe class FightSceneTests
         fight.Step(30);
         Assert.Equal(HitboxLines.WaitingText, fight.Lines.Text);
         Assert.Equal(HitboxLines.WaitingText, fight.Lines.Status!.Text);
+        Assert.True(fight.Lines.Status.SceneObject.ActiveSelf);
         foreach (var kind in Enum.GetValues<BoxKind>()) Assert.Equal(0, fight.Lines.Shown(kind));
         Assert.Equal(0, fight.Lines.MarkersShown);
         var stage = Assert.Single(fight.Lines.SceneObject.GetComponentsInChildren<LineRenderer>(), l => l.IsActiveAndEnabled);
