@@ -1,7 +1,18 @@
+using Brackenfall.Engine;
+
 namespace Brackenfall.Game.Online;
 
 public partial class GameServicesManagerModel
 {
-    /// <summary>The own display name; "UNKNOWN" until the profile cache keeps a name for this account.</summary>
-    public static string CatchDetail_Name => "UNKNOWN";
+    /// <summary>The device preference that keeps the own display name between runs.</summary>
+    public const string NamePreference = "BF_Name";
+
+    public const string UnknownName = "UNKNOWN";
+
+    /// <summary>
+    /// The own display name: the name kept on the device, "UNKNOWN" when none is (or when no
+    /// engine loop runs on this call path).
+    /// </summary>
+    public static string CatchDetail_Name =>
+        EngineLoop.CurrentOrNull?.Preferences.GetString(NamePreference, UnknownName) ?? UnknownName;
 }
