@@ -84,6 +84,8 @@ public static class FightScene
         label.Text = HitboxLines.WaitingText;
         lines.Status = label;
         sounds.LoadBank(SoundBank);
+        // The window's fight is offline: the match record names only the opponent.
+        Match.BFMT_MatchChallenge.Local_MatchInstance._matching_player_names[1] = OpponentName(opponent);
         var hud = FightHud.Build(canvasObject, () => runner.Session, camera);
         view.OnServerConnection = hud.OnServerConnection;
         FightHudObjects.Add(canvasObject, runner);
@@ -101,6 +103,9 @@ public static class FightScene
             runner.Stop("the fight could not start: " + e.Message);
         }
     }
+
+    /// <summary>The name plate of the second side in a fight of this window.</summary>
+    public static string OpponentName(Opponent opponent) => opponent == Opponent.LocalPlayer ? "PLAYER 2" : "CPU";
 
     /// <summary>
     /// The fight's input: the loop's input mapper, one flag holder per local player (mapper

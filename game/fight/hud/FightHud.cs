@@ -54,8 +54,10 @@ public static class FightHud
             float X(float x) => left ? x : -x;
 
             var avatarFrame = Widget(root, $"Avatar{side}", corner, new Vector2(96f, 96f), new Vector2(X(14f), -12f), Art("avatar_frame"));
-            var avatar = Widget(avatarFrame.SceneObject, "Picture", new Vector2(0.5f, 0.5f), new Vector2(84f, 84f), Vector2.Zero, null);
-            avatar.Color = new Color(0.2f, 0.2f, 0.26f);
+            // The side's default picture until a player's own avatar is known.
+            var picture = Art("avatars/" + Path.GetFileNameWithoutExtension(FightUIModel.PlaceholderAvatars[side]));
+            var avatar = Widget(avatarFrame.SceneObject, "Picture", new Vector2(0.5f, 0.5f), new Vector2(84f, 84f), Vector2.Zero, picture);
+            avatar.Color = picture != null ? Color.White : new Color(0.2f, 0.2f, 0.26f);
             avatar.SceneObject.SiblingIndex = 0;
             hud._playerAvatars[side] = avatar;
             avatarFrame.SceneObject.SetAsLastSibling();
@@ -98,7 +100,8 @@ public static class FightHud
             hud._exNumber[side] = exNumber;
 
             var indicator = SceneObject.CreateUi(left ? "SideP1" : "SideP2", root);
-            indicator.RectTransform!.Pin(new Vector2(left ? 0.3f : 0.7f, 0.62f), new Vector2(120f, 44f), Vector2.Zero);
+            // Over the side's starting place, clear of the round banners.
+            indicator.RectTransform!.Pin(new Vector2(left ? 0.27f : 0.73f, 0.36f), new Vector2(84f, 40f), Vector2.Zero);
             indicator.AddComponent<Image>().Color = (left ? new Color(0.2f, 0.45f, 0.95f) : new Color(0.9f, 0.25f, 0.2f)) with { A = 0.85f };
             var indicatorText = Label(indicator, "Text", 26f, TextAlignment.MiddleCenter, Color.White);
             indicatorText.RectTransform!.FillParent();

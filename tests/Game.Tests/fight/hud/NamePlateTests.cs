@@ -1,0 +1,30 @@
+using Brackenfall.Engine;
+using Brackenfall.Game.Fight;
+using Brackenfall.Game.Fight.Hud;
+using Brackenfall.Game.Online;
+
+namespace Brackenfall.Game.Tests;
+
+/// <summary>The HUD's names and avatars in the window's offline fight, with the online services running.</summary>
+[Collection(Fight.FightViewStatics.Name)]
+public class NamePlateTests
+{
+    [Theory]
+    [InlineData(Opponent.Cpu, "CPU")]
+    [InlineData(Opponent.LocalPlayer, "PLAYER 2")]
+    public void The_name_plates_show_the_own_name_and_the_opponent_and_each_side_has_a_picture(Opponent opponent, string second)
+    {
+        using var fight = new FightSceneLoop(TestRoster.Build(1000, 1000), opponent: opponent, contentDirectory: Repository.Content,
+            prepare: loop =>
+            {
+                loop.MakeCurrent();
+                Preferences.SetString(GameServicesManagerModel.NamePreference, "Rowan");
+                new SceneObject("Services").AddComponent<GameServicesManagerModel>();
+            });
+        fight.Step(5);
+        var hud = fight.Loop.SceneRegistry.GetLoaded(FightScene.Name)!.RootObjects
+            .SelectMany(o => o.GetComponentsInChildren<FightUIModel>()).Single();
+        Assert.Equal(["Rowan", second], hud._playerNames.Select(n => n!.Text));
+        Assert.All(hud._playerAvatars, a => Assert.NotNull(a!.Sprite));
+    }
+}
