@@ -106,6 +106,7 @@ public static class FightHud
             var indicatorText = Label(indicator, "Text", 26f, TextAlignment.MiddleCenter, Color.White);
             indicatorText.RectTransform!.FillParent();
             indicatorText.SceneObject.AddComponent<TextLocalizer>();
+            indicator.SetActive(false); // until the round's own-side step shows it
             if (left) hud._side_indicator_P1 = indicator;
             else hud._side_indicator_P2 = indicator;
         }

@@ -27,4 +27,21 @@ public class NamePlateTests
         Assert.Equal(["Rowan", second], hud._playerNames.Select(n => n!.Text));
         Assert.All(hud._playerAvatars, a => Assert.NotNull(a!.Sprite));
     }
+
+    [Fact]
+    public void The_side_tags_start_hidden_and_the_round_start_shows_only_the_own_one()
+    {
+        using var fight = new FightSceneLoop(TestRoster.Build(1000, 1000), opponent: Opponent.Cpu, contentDirectory: Repository.Content);
+        var hud = fight.Loop.SceneRegistry.GetLoaded(FightScene.Name)!.RootObjects
+            .SelectMany(o => o.GetComponentsInChildren<FightUIModel>()).Single();
+        Assert.False(hud._side_indicator_P1!.ActiveSelf || hud._side_indicator_P2!.ActiveSelf);
+        var shown = false;
+        for (var frame = 0; frame < 600 && !shown; frame++)
+        {
+            fight.Step(1);
+            shown = hud._side_indicator_P1.ActiveSelf;
+            Assert.False(hud._side_indicator_P2!.ActiveSelf);
+        }
+        Assert.True(shown, "player 1's tag showed at the round start");
+    }
 }
