@@ -5,8 +5,9 @@ using Brackenfall.Game.Online;
 namespace Brackenfall.Game.Match;
 
 /// <summary>
-/// The results screen as it stands until the match modes exist: the last fight's round wins and
-/// its winner, and a button (or Enter) that goes back to the fight through the scene router.
+/// The results screen as it stands until the match modes exist: both sides' pictures with their
+/// round wins, the winner banner and line (the winner's side in gold), and a button (or Enter)
+/// that goes back to the fight through the scene router.
 /// </summary>
 public partial class AfterFightModel : Component
 {
@@ -28,10 +29,17 @@ public partial class AfterFightModel : Component
         loop.SceneRegistry.Register(BF_Static_CanvasBlocker.FightResultScene, scene => Build(scene, returnScene));
     }
 
+    private static readonly Vector2 Centre = new(0.5f, 0.5f);
+    private static readonly Color Backdrop = new(0.05f, 0.06f, 0.09f);
+    private static readonly Color Band = new(0.1f, 0.12f, 0.19f);
+    private static readonly Color Gold = new(1f, 0.85f, 0.25f);
+    private static readonly Color Dimmed = new(0.45f, 0.45f, 0.5f);
+
     private static void Build(Scene scene, string returnScene)
     {
         var camera = scene.CreateObject("Camera").AddComponent<Camera>();
-        camera.BackgroundColor = new Color(0.05f, 0.06f, 0.09f);
+        camera.BackgroundColor = Backdrop;
+        var content = EngineLoop.Current.Content;
         var canvasObject = scene.CreateUiObject("Canvas");
         var canvas = canvasObject.AddComponent<Canvas>();
         canvas.ReferenceResolution = new Vector2(1280f, 720f);
@@ -39,25 +47,68 @@ public partial class AfterFightModel : Component
         var model = canvasObject.AddComponent<AfterFightModel>();
         model.ReturnScene = returnScene;
 
-        var result = SceneObject.CreateUi("Result", canvasObject);
-        result.RectTransform!.Pin(new Vector2(0.5f, 0.62f), new Vector2(1000f, 120f), Vector2.Zero);
-        model.Result = result.AddComponent<TextLabel>();
-        model.Result.FontSize = 64f;
-        model.Result.Color = new Color(1f, 0.85f, 0.25f);
-        model.Result.Text = WinnerText(AFight_teamA, AFight_teamB);
+        // A band across the screen behind the two sides, the winner banner over it.
+        var band = SceneObject.CreateUi("Band", canvasObject);
+        band.RectTransform!.Pin(new Vector2(0.5f, 0.52f), new Vector2(4000f, 250f), Vector2.Zero, Centre);
+        band.AddComponent<Image>().Color = Band;
+        var (a, b) = (AFight_teamA, AFight_teamB);
+        if (a != b && Art(content, "banner_winner") is { } winner)
+            Picture(canvasObject, "Winner", winner, new Vector2(0.5f, 0.82f), new Vector2(585f, 165f), Color.White);
+
+        for (var side = 0; side < 2; side++)
+        {
+            var won = side == 0 ? a > b : b > a;
+            var x = side == 0 ? 0.3f : 0.7f;
+            var avatar = Art(content, "avatars/" + Path.GetFileNameWithoutExtension(Fight.Hud.FightUIModel.PlaceholderAvatars[side]));
+            if (avatar != null) Picture(canvasObject, $"Avatar{side}", avatar, new Vector2(x, 0.54f), new Vector2(150f, 150f), won || a == b ? Color.White : Dimmed);
+            if (Art(content, "avatar_frame") is { } frame)
+                Picture(canvasObject, $"Frame{side}", frame, new Vector2(x, 0.54f), new Vector2(172f, 172f), won ? Gold : Color.White);
+            var name = Text(canvasObject, $"Side{side}", side == 0 ? "Player 1" : "Player 2", new Vector2(x, 0.385f), new Vector2(300f, 40f), 28f);
+            name.Color = won ? Gold : new Color(0.8f, 0.82f, 0.88f);
+            var rounds = Text(canvasObject, $"Rounds{side}", (side == 0 ? a : b).ToString(System.Globalization.CultureInfo.InvariantCulture),
+                new Vector2(side == 0 ? 0.43f : 0.57f, 0.54f), new Vector2(120f, 120f), 96f);
+            rounds.Color = won ? Gold : Color.White;
+        }
+
+        model.Result = Text(canvasObject, "Result", WinnerText(a, b), new Vector2(0.5f, 0.25f), new Vector2(1000f, 70f), 44f);
+        model.Result.Color = Gold;
 
         var again = SceneObject.CreateUi("Again", canvasObject);
-        again.RectTransform!.Pin(new Vector2(0.5f, 0.35f), new Vector2(360f, 90f), Vector2.Zero);
+        again.RectTransform!.Pin(new Vector2(0.5f, 0.12f), new Vector2(360f, 76f), Vector2.Zero, Centre);
         var back = again.AddComponent<Image>();
         back.Color = new Color(0.2f, 0.35f, 0.6f);
         var button = again.AddComponent<Button>();
         button.TargetGraphic = back;
         button.OnClick.AddListener(model.BackToFight);
-        var label = SceneObject.CreateUi("Text", again);
-        label.RectTransform!.FillParent();
-        var text = label.AddComponent<TextLabel>();
-        text.FontSize = 36f;
-        text.Text = Again + "  [Enter]";
+        var text = Text(again, "Text", Again + "  [Enter]", new Vector2(0.5f, 0.5f), new Vector2(360f, 76f), 32f);
+        text.RectTransform!.FillParent();
+    }
+
+    private static Sprite? Art(ContentLibrary content, string name)
+    {
+        var path = $"{Fight.Hud.FightHud.ArtFolder}/{name}.png";
+        return content.Exists(path) ? content.Load<Sprite>(path) : null;
+    }
+
+    private static void Picture(SceneObject parent, string name, Sprite sprite, Vector2 anchor, Vector2 size, Color color)
+    {
+        var o = SceneObject.CreateUi(name, parent);
+        o.RectTransform!.Pin(anchor, size, Vector2.Zero, Centre);
+        var image = o.AddComponent<Image>();
+        image.Sprite = sprite;
+        image.Color = color;
+        image.RaycastTarget = false;
+    }
+
+    private static TextLabel Text(SceneObject parent, string name, string text, Vector2 anchor, Vector2 size, float fontSize)
+    {
+        var o = SceneObject.CreateUi(name, parent);
+        o.RectTransform!.Pin(anchor, size, Vector2.Zero, Centre);
+        var label = o.AddComponent<TextLabel>();
+        label.FontSize = fontSize;
+        label.Alignment = TextAlignment.MiddleCenter;
+        label.Text = text;
+        return label;
     }
 
     protected override void OnUpdate()
