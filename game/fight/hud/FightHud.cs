@@ -91,10 +91,13 @@ public static class FightHud
 
             var bottom = new Vector2(left ? 0f : 1f, 0f);
             var sp = Widget(root, $"SP{side}", bottom, new Vector2(300f, 24f), new Vector2(X(24f), 28f), Art("sp_frame"));
+            // The gauges start empty; the first frame read fills them.
             hud._superProgs[side] = Bar(sp.SceneObject, "Fill", new Vector2(288f - 14f, 12f), Art("sp_fill"), SpColor, left);
+            hud._superProgs[side]!.FillAmount = 0f;
             hud._superProgs[side]!.SceneObject.AddComponent<Animator>();
             var ex = Widget(root, $"EX{side}", bottom, new Vector2(150f, 22f), new Vector2(X(24f), 60f), Art("ex_frame"));
             hud._exCollectors[side] = Bar(ex.SceneObject, "Fill", new Vector2(138f - 12f, 10f), Art("ex_fill"), ExColor, left);
+            hud._exCollectors[side]!.FillAmount = 0f;
             var exNumber = Label(root, $"EXStock{side}", 26f, TextAlignment.MiddleCenter, new Color(1f, 0.86f, 0.5f));
             exNumber.RectTransform!.Pin(bottom, new Vector2(40f, 30f), new Vector2(X(184f), 56f), bottom);
             hud._exNumber[side] = exNumber;
