@@ -31,12 +31,13 @@ public static class FightHudObjects
         panelObject.RectTransform!.FillParent();
         var panel = panelObject.AddComponent<FightUI_Training>();
         panel.Runner = runner;
-        var toggle = Box(panelObject, "Toggle", new Vector2(20f, -70f), new Vector2(260f, 44f), ToggleColor, "Training  [Tab]");
+        // Under player 1's avatar and name plate.
+        var toggle = Box(panelObject, "Toggle", new Vector2(20f, -122f), new Vector2(260f, 44f), ToggleColor, "Training  [Tab]");
         toggle.GetComponent<Button>()!.OnClick.AddListener(panel.OpenCloseTrainingPanel);
         for (int i = 0; i < FightUI_Training.RowCount; i++)
         {
             int row = i;
-            var item = Box(panelObject, $"Row {i + 1}", new Vector2(20f, -124f - i * 50f), new Vector2(520f, 44f), RowColor, null);
+            var item = Box(panelObject, $"Row {i + 1}", new Vector2(20f, -176f - i * 50f), new Vector2(520f, 44f), RowColor, null);
             item.GetComponent<Button>()!.OnClick.AddListener(() => panel.ItemClicked(row));
             Label(item, $"F{i + 1}  {RowTitles[i]}", TextAlignment.MiddleLeft);
             var behavior = SceneObject.CreateUi("Behavior", item);
