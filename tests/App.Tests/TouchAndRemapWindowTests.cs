@@ -38,19 +38,32 @@ public sealed class TouchAndRemapWindowTests
         }
     }
 
-    // Screen points (origin top-left) inside each control, with the control's own colour and
-    // opacity: the knob at the stick's centre (idle), the stick's pad inside its travel, the skill
-    // buttons and the special-move button beside their labels, the swipe panel's faint field.
-    private static readonly (string Name, int X, int Y, (float R, float G, float B, float A) Look)[] Controls =
+    private static string Content => Path.GetFullPath(Path.Combine(AppContext.BaseDirectory, "..", "..", "..", "..", "..", "content"));
+
+    // Screen points (origin top-left) inside each control, the point of the control's picture
+    // drawn there (none for a plain field), and the control's tint: the knob at the stick's centre
+    // (idle), the ring of the stick's pad, the skill buttons and the special-move button
+    // beside their labels, the swipe panel's faint field.
+    private static readonly (string Name, int X, int Y, string? Art, int ArtX, int ArtY, (float R, float G, float B, float A) Tint)[] Controls =
     [
-        ("knob", 240, 500, (1f, 1f, 1f, 0.7f)),
-        ("pad", 240, 420, (0.2f, 0.2f, 0.2f, 0.2f)),
-        ("A button", 990, 640, (0.85f, 0.88f, 0.95f, 0.45f)),
-        ("B button", 1120, 640, (0.85f, 0.88f, 0.95f, 0.45f)),
-        ("C button", 1250, 640, (0.85f, 0.88f, 0.95f, 0.45f)),
-        ("Spec button", 990, 510, (0.85f, 0.88f, 0.95f, 0.45f)),
-        ("swipe panel", 900, 300, (1f, 1f, 1f, 0.06f)),
+        ("knob", 240, 500, "touch_knob", 50, 50, (1f, 1f, 1f, 0.7f)),
+        ("pad ring", 240, 377, "touch_pad", 110, 6, (0.2f, 0.2f, 0.2f, 0.2f)),
+        ("A button", 990, 640, "touch_button", 95, 55, (0.85f, 0.88f, 0.95f, 0.45f)),
+        ("B button", 1120, 640, "touch_button", 95, 55, (0.85f, 0.88f, 0.95f, 0.45f)),
+        ("C button", 1250, 640, "touch_button", 95, 55, (0.85f, 0.88f, 0.95f, 0.45f)),
+        ("Spec button", 990, 510, "touch_button", 95, 55, (0.85f, 0.88f, 0.95f, 0.45f)),
+        ("swipe panel", 900, 300, null, 0, 0, (1f, 1f, 1f, 0.06f)),
     ];
+
+    /// <summary>A control's colour at a point: its picture's pixel (white and opaque for none) times its tint.</summary>
+    private static (float R, float G, float B, float A) Look(string? art, int x, int y, (float R, float G, float B, float A) tint)
+    {
+        if (art == null) return tint;
+        var image = ImageResult.FromMemory(File.ReadAllBytes(Path.Combine(Content, "art", "hud", art + ".png")), ColorComponents.RedGreenBlueAlpha);
+        var i = (y * image.Width + x) * 4;
+        float Channel(int c) => image.Data[i + c] / 255f;
+        return (Channel(0) * tint.R, Channel(1) * tint.G, Channel(2) * tint.B, Channel(3) * tint.A);
+    }
 
     [WindowFact]
     public void The_stick_and_the_buttons_are_drawn_over_the_fight_only_when_switched_on()
@@ -61,8 +74,9 @@ public sealed class TouchAndRemapWindowTests
 
         // Each control is its colour laid over what the plain fight shows there, however bright
         // the stage behind it: drawn with the controls switched on, absent without them.
-        foreach (var (name, x, y, look) in Controls)
+        foreach (var (name, x, y, art, artX, artY, tint) in Controls)
         {
+            var look = Look(art, artX, artY, tint);
             var behind = plain.At(x, y);
             var expected = (Over(look.R, look.A, behind.R), Over(look.G, look.A, behind.G), Over(look.B, look.A, behind.B));
             var at = $"the {name} at ({x}, {y}): {touch.At(x, y)}, its colour over the fight's {behind} is {expected}";

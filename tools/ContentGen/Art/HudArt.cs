@@ -4,8 +4,8 @@ namespace Brackenfall.ContentGen.Art;
 
 /// <summary>
 /// The fight HUD's pictures under content/art/hud/: bar frames and fills, stock pips, the ten
-/// combo digits, round markers, the round banners, the timer frame, name plates and placeholder
-/// avatars. Fills are drawn in light greys so the HUD can tint them; lettering is the content
+/// combo digits, round markers, the round banners, the timer frame, name plates, placeholder
+/// avatars and the touch controls' stick and buttons. Fills are drawn in light greys so the HUD can tint them; lettering is the content
 /// folder's font, set heavy by a wide outline and slanted for movement.
 /// </summary>
 internal static class HudArt
@@ -36,6 +36,10 @@ internal static class HudArt
             ($"{Folder}/avatar_frame.png", Draw(100, 100, AvatarFrame)),
             ($"{Folder}/avatars/c01_01.png", Draw(88, 88, c => Avatar(c, new SKColor(0x3a, 0x7b, 0xd5), new SKColor(0xf4, 0xc9, 0xa0)))),
             ($"{Folder}/avatars/c01_03.png", Draw(88, 88, c => Avatar(c, new SKColor(0xd5, 0x4a, 0x3a), new SKColor(0xe0, 0xb0, 0x86)))),
+            ($"{Folder}/touch_pad.png", Draw(220, 220, TouchPad)),
+            ($"{Folder}/touch_knob.png", Draw(100, 100, TouchKnob)),
+            ($"{Folder}/touch_button.png", Draw(110, 110, c => TouchButton(c, pressed: false))),
+            ($"{Folder}/touch_button_down.png", Draw(110, 110, c => TouchButton(c, pressed: true))),
         };
         for (var n = 1; n <= 6; n++)
         {
@@ -268,6 +272,38 @@ internal static class HudArt
         using (var steel = Vertical(3, 97, SteelLight, Steel, new SKColor(0x1c, 0x1e, 0x2a))) c.DrawRoundRect(3, 3, 94, 94, 12, 12, steel);
         using var hole = new SKPaint { IsAntialias = true, BlendMode = SKBlendMode.Clear };
         c.DrawRoundRect(8, 8, 84, 84, 9, 9, hole);
+    }
+
+    // The touch controls are drawn white and tinted by the game (idle, held, pressed).
+
+    /// <summary>The stick's pad: a ring around a faint disc.</summary>
+    private static void TouchPad(SKCanvas c)
+    {
+        using (var disc = new SKPaint { IsAntialias = true, Shader = SKShader.CreateRadialGradient(new SKPoint(110, 110), 104, [SKColors.White.WithAlpha(30), SKColors.White.WithAlpha(90)], SKShaderTileMode.Clamp) })
+            c.DrawCircle(110, 110, 104, disc);
+        using (var ring = new SKPaint { IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = 7, Color = SKColors.White })
+            c.DrawCircle(110, 110, 104, ring);
+        using var inner = new SKPaint { IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = 2, Color = SKColors.White.WithAlpha(140) };
+        c.DrawCircle(110, 110, 92, inner);
+    }
+
+    /// <summary>The stick's knob: a domed disc with a rim.</summary>
+    private static void TouchKnob(SKCanvas c)
+    {
+        using (var rim = Solid(new SKColor(0xb8, 0xbc, 0xc8))) c.DrawCircle(50, 50, 48, rim);
+        using (var dome = new SKPaint { IsAntialias = true, Shader = SKShader.CreateRadialGradient(new SKPoint(42, 36), 52, [SKColors.White, new SKColor(0xd4, 0xd8, 0xe2)], SKShaderTileMode.Clamp) })
+            c.DrawCircle(50, 50, 43, dome);
+    }
+
+    /// <summary>A round button: a rim and a glassy face, filled when pressed.</summary>
+    private static void TouchButton(SKCanvas c, bool pressed)
+    {
+        using (var face = new SKPaint { IsAntialias = true, Shader = SKShader.CreateLinearGradient(new SKPoint(0, 6), new SKPoint(0, 104), [SKColors.White.WithAlpha(pressed ? (byte)230 : (byte)120), SKColors.White.WithAlpha(pressed ? (byte)170 : (byte)50)], SKShaderTileMode.Clamp) })
+            c.DrawCircle(55, 55, 50, face);
+        using (var rim = new SKPaint { IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = pressed ? 6 : 4, Color = SKColors.White })
+            c.DrawCircle(55, 55, 51, rim);
+        using var shine = new SKPaint { IsAntialias = true, Color = SKColors.White.WithAlpha(pressed ? (byte)60 : (byte)90) };
+        c.DrawOval(55, 30, 30, 12, shine);
     }
 
     /// <summary>A placeholder portrait: a head and shoulders in silhouette on a coloured ground.</summary>

@@ -18,6 +18,15 @@ public static class TouchControls
     private static readonly Color Mark = new(1f, 0.62f, 0.2f, 0.9f);
     private static readonly Color ButtonColor = new(0.85f, 0.88f, 0.95f, 0.45f);
 
+    private const string ArtFolder = "art/hud";
+
+    /// <summary>A picture of the touch controls from the content folder; none when it is missing (a plain tint is drawn).</summary>
+    private static Sprite? Art(EngineLoop loop, string name)
+    {
+        var path = $"{ArtFolder}/{name}.png";
+        return loop.Content.Exists(path) ? loop.Content.Load<Sprite>(path) : null;
+    }
+
     /// <summary>Adds the controls when the loop has them switched on; returns the panel, or null.</summary>
     public static m_Joystick_Controller? AddIfEnabled(Scene scene, LocalInput input) =>
         TouchPlatform.Of(input.Loop) is { } platform ? Add(scene, input, platform) : null;
@@ -63,7 +72,9 @@ public static class TouchControls
         stick._graphBack = back.RectTransform;
         var travel = BFI_Joystick.RadiusFor(StickBackground);
         var pad = Ui(stickObject, "Pad", new Vector2(2f * travel + 100f), Vector2.Zero);
+        pad.Sprite = Art(panel.Loop, "touch_pad");
         var knob = Ui(stickObject, "Knob", new Vector2(100f), Vector2.Zero);
+        knob.Sprite = Art(panel.Loop, "touch_knob");
         stick._alphaHandler = [pad, knob];
         stick._movingInd = knob.RectTransform;
 
@@ -96,8 +107,11 @@ public static class TouchControls
         o.RectTransform!.Pin(new Vector2(1f, 0f), new Vector2(110f), at, new Vector2(0.5f, 0.5f));
         var image = o.AddComponent<Image>();
         image.Color = ButtonColor;
+        image.Sprite = Art(panel.Loop, "touch_button");
         var button = o.AddComponent<BFI_Button>();
         button.TargetImage = image;
+        button.NormalImage = image.Sprite;
+        button.PressedImage = Art(panel.Loop, "touch_button_down");
         button.Platform = platform;
         Label(o, text, 28f);
         return button;
@@ -144,6 +158,7 @@ public static class TouchControls
         template.RectTransform!.Pin(new Vector2(0.5f, 0.5f), new Vector2(56f), Vector2.Zero);
         var image = template.AddComponent<Image>();
         image.RaycastTarget = false;
+        image.Sprite = Art(EngineLoop.Current, "touch_pad");
         var animator = template.AddComponent<Animator>();
         var controller = new AnimatorController();
         controller.AddState(BFI_FingerGesture.KeepPressState, 0.6f, loop: true).Entered = a => Look(a, new Color(1f, 0.9f, 0.6f, 0.55f));
