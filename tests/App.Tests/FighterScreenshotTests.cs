@@ -29,16 +29,21 @@ public sealed unsafe class FighterScreenshotTests
 
     private const BFE_Enum_CharacterTeam Player1 = BFE_Enum_CharacterTeam.Team_A, Player2 = BFE_Enum_CharacterTeam.Team_B;
 
-    /// <summary>A rendered frame of a script and the fighter whose pose it shows changed since the shot before.</summary>
-    private readonly record struct PoseShot(string Name, int Frames, BFE_Enum_CharacterTeam Changed);
+    /// <summary>
+    /// A rendered frame of a script and the fighter whose pose it shows changed since the shot
+    /// before; <paramref name="Feet"/>: the change is in the feet (a step), so the two shots are
+    /// compared by the fighter's shoes.
+    /// </summary>
+    private readonly record struct PoseShot(string Name, int Frames, BFE_Enum_CharacterTeam Changed, bool Feet = false);
 
-    // poses.inputs: the fighters standing (the intro), player 1 in the air, its light attack
+    // poses.inputs: the fighters standing (the intro), player 1 mid-stride walking in, in the air, its light attack
     // landing, player 2 reeling from it, player 2 lying on the floor once the knock-down's spark has
-    // faded (it covers the fallen fighter for half a second). (Walking in keeps the outfit's
-    // shape of standing at this size: only the legs move.)
+    // faded (it covers the fallen fighter for half a second). A step keeps the outfit's shape of
+    // standing at this size (only the legs move): it is told by the shoes.
     private static readonly PoseShot[] FightPoses =
     [
         new("idle", 300, Player1),
+        new("walk", 600, Player1, Feet: true),
         new("jump", 668, Player1),
         new("attack", 944, Player1),
         new("hit", 952, Player2),
@@ -58,6 +63,12 @@ public sealed unsafe class FighterScreenshotTests
     private static bool IsGreen(byte r, byte g, byte b) => g > 100 && g > r + 40 && g > b + 20;
 
     private static Func<byte, byte, byte, bool> Outfit(BFE_Enum_CharacterTeam team) => team == Player1 ? IsRed : IsGreen;
+
+    // Player 1's gold shoes (the stage's lit windows are paler, and higher than a stride's reach).
+    private static bool IsGold(byte r, byte g, byte b) => r > 200 && g > 140 && b < 90;
+
+    private static Func<byte, byte, byte, bool> Shoes(BFE_Enum_CharacterTeam team) =>
+        team == Player1 ? IsGold : throw new ArgumentException("only player 1's steps are compared", nameof(team));
 
     [WindowFact]
     public void Each_pose_of_the_scripted_fight_changes_the_fighter_that_moved() =>
@@ -84,8 +95,9 @@ public sealed unsafe class FighterScreenshotTests
         {
             var team = poses[i].Changed;
             var rest = feet[poses[0].Frames][team].PixelsPerUnit;
-            var before = Figure(shots[i - 1], feet[poses[i - 1].Frames][team], rest, Outfit(team));
-            var after = Figure(shots[i], feet[poses[i].Frames][team], rest, Outfit(team));
+            var (look, height) = poses[i].Feet ? (Shoes(team), FeetHeight) : (Outfit(team), FigureHeight);
+            var before = Figure(shots[i - 1], feet[poses[i - 1].Frames][team], rest, look, height);
+            var after = Figure(shots[i], feet[poses[i].Frames][team], rest, look, height);
             var changed = Unmatched(before, after) + Unmatched(after, before);
             var at = $"\"{poses[i].Name}\" shows {team} as \"{poses[i - 1].Name}\" did: {changed} of {before.Count} + {after.Count} figure pixels changed";
             if (before.Count < MinimumFigure || after.Count < MinimumFigure || changed <= (before.Count + after.Count) / 5) unchanged.Add(at);
@@ -98,12 +110,12 @@ public sealed unsafe class FighterScreenshotTests
     /// pixels of the scale <paramref name="rest"/> (pixels per world unit): a closer camera's
     /// pixels fall together.
     /// </summary>
-    private static HashSet<(int X, int Y)> Figure(ImageResult image, Projected at, float rest, Func<byte, byte, byte, bool> isColour)
+    private static HashSet<(int X, int Y)> Figure(ImageResult image, Projected at, float rest, Func<byte, byte, byte, bool> isColour, int height)
     {
         var zoom = at.PixelsPerUnit / rest;
         var (fx, fy) = (at.Feet.X, at.Feet.Y);
         var figure = new HashSet<(int, int)>();
-        for (var y = Math.Max(BelowTheStatusLine, (int)(fy - FigureHeight * zoom)); y <= Math.Min(image.Height - 1, (int)(fy + 20 * zoom)); y++)
+        for (var y = Math.Max(BelowTheStatusLine, (int)(fy - height * zoom)); y <= Math.Min(image.Height - 1, (int)(fy + 20 * zoom)); y++)
             for (var x = Math.Max(0, (int)(fx - FigureReach * zoom)); x <= Math.Min(image.Width - 1, (int)(fx + FigureReach * zoom)); x++)
             {
                 var (r, g, b) = Pixel(image, x, y);
@@ -119,7 +131,7 @@ public sealed unsafe class FighterScreenshotTests
     private const int MinimumFigure = 10;
 
     // In pixels of the first shot's scale.
-    private const int FigureReach = 150, FigureHeight = 260;
+    private const int FigureReach = 150, FigureHeight = 260, FeetHeight = 40;
 
     private const int BelowTheStatusLine = 60;
 
