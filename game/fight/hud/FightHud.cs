@@ -104,10 +104,14 @@ public static class FightHud
 
             var indicator = SceneObject.CreateUi(left ? "SideP1" : "SideP2", root);
             // Over the side's starting place, clear of the round banners.
-            indicator.RectTransform!.Pin(new Vector2(left ? 0.27f : 0.73f, 0.36f), new Vector2(84f, 40f), Vector2.Zero);
-            indicator.AddComponent<Image>().Color = (left ? new Color(0.2f, 0.45f, 0.95f) : new Color(0.9f, 0.25f, 0.2f)) with { A = 0.85f };
+            indicator.RectTransform!.Pin(new Vector2(left ? 0.27f : 0.73f, 0.36f), new Vector2(84f, 48f), Vector2.Zero);
+            var tag = indicator.AddComponent<Image>();
+            tag.Sprite = Art("side_tag");
+            tag.Color = left ? new Color(0.35f, 0.6f, 1f) : new Color(1f, 0.42f, 0.35f);
             var indicatorText = Label(indicator, "Text", 26f, TextAlignment.MiddleCenter, Color.White);
             indicatorText.RectTransform!.FillParent();
+            indicatorText.RectTransform.SizeDelta = new Vector2(0f, -10f); // centred in the tag, above its point
+            indicatorText.RectTransform.AnchoredPosition = new Vector2(0f, 4f);
             indicatorText.SceneObject.AddComponent<TextLocalizer>();
             indicator.SetActive(false); // until the round's own-side step shows it
             if (left) hud._side_indicator_P1 = indicator;

@@ -36,6 +36,7 @@ internal static class HudArt
             ($"{Folder}/avatar_frame.png", Draw(100, 100, AvatarFrame)),
             ($"{Folder}/avatars/c01_01.png", Draw(88, 88, c => Avatar(c, new SKColor(0x3a, 0x7b, 0xd5), new SKColor(0xf4, 0xc9, 0xa0)))),
             ($"{Folder}/avatars/c01_03.png", Draw(88, 88, c => Avatar(c, new SKColor(0xd5, 0x4a, 0x3a), new SKColor(0xe0, 0xb0, 0x86)))),
+            ($"{Folder}/side_tag.png", Draw(84, 48, SideTag)),
             ($"{Folder}/touch_pad.png", Draw(220, 220, TouchPad)),
             ($"{Folder}/touch_knob.png", Draw(100, 100, TouchKnob)),
             ($"{Folder}/touch_button.png", Draw(110, 110, c => TouchButton(c, pressed: false))),
@@ -264,6 +265,19 @@ internal static class HudArt
         arrow.Close();
         using (var ink = new SKPaint { IsAntialias = true, Style = SKPaintStyle.StrokeAndFill, StrokeWidth = 4f, StrokeJoin = SKStrokeJoin.Round, Color = Ink }) c.DrawPath(arrow, ink);
         using (var body = Vertical(4, 32, new SKColor(0xff, 0xf6, 0xb0), Gold, GoldDeep)) c.DrawPath(arrow, body);
+    }
+
+    /// <summary>A tag that points down at its fighter, drawn light for the side's tint, with a dark edge.</summary>
+    private static void SideTag(SKCanvas c)
+    {
+        using var tag = new SKPath();
+        tag.AddRoundRect(new SKRect(3, 3, 81, 37), 8, 8);
+        tag.MoveTo(34, 36);
+        tag.LineTo(42, 45);
+        tag.LineTo(50, 36);
+        tag.Close();
+        using (var ink = new SKPaint { IsAntialias = true, Style = SKPaintStyle.StrokeAndFill, StrokeWidth = 4f, StrokeJoin = SKStrokeJoin.Round, Color = Ink }) c.DrawPath(tag, ink);
+        using (var body = Vertical(3, 45, SKColors.White, new SKColor(0xd8, 0xdc, 0xe6), new SKColor(0xa8, 0xae, 0xbe))) c.DrawPath(tag, body);
     }
 
     private static void AvatarFrame(SKCanvas c)
