@@ -49,7 +49,7 @@ internal static class StartScene
         var canvasObject = scene.CreateUiObject("Canvas");
         var canvas = canvasObject.AddComponent<Canvas>();
         canvas.ReferenceResolution = new Vector2(1280f, 720f);
-        canvas.MatchWidthOrHeight = 1f;
+        canvas.ExpandToFit = true;
         var anchor = new Vector2(0.5f, anchorY);
         var title = SceneObject.CreateUi("Title", canvasObject);
         title.RectTransform!.Pin(anchor, new Vector2(900f, 120f), new Vector2(0f, titleY), anchor);

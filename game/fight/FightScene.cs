@@ -73,7 +73,7 @@ public static class FightScene
         var canvasObject = scene.CreateUiObject("Canvas");
         var canvas = canvasObject.AddComponent<Canvas>();
         canvas.ReferenceResolution = new Vector2(1280f, 720f);
-        canvas.MatchWidthOrHeight = 1f;
+        canvas.ExpandToFit = true;
         // The HUD shows health and the clock; the status line says why there is no fight, when there is none.
         var status = SceneObject.CreateUi("Status", canvasObject);
         status.RectTransform!.Pin(new Vector2(0.5f, 0f), new Vector2(560f, 30f), new Vector2(0f, 8f), new Vector2(0.5f, 0f));

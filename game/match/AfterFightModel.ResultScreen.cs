@@ -43,7 +43,7 @@ public partial class AfterFightModel : Component
         var canvasObject = scene.CreateUiObject("Canvas");
         var canvas = canvasObject.AddComponent<Canvas>();
         canvas.ReferenceResolution = new Vector2(1280f, 720f);
-        canvas.MatchWidthOrHeight = 1f;
+        canvas.ExpandToFit = true;
         var model = canvasObject.AddComponent<AfterFightModel>();
         model.ReturnScene = returnScene;
 

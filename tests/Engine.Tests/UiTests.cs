@@ -92,6 +92,20 @@ public class UiTests
         Assert.Equal(expected, canvas.ScaleFactor, 4);
     }
 
+    [Theory]
+    [InlineData(1280, 720, 1f, 1280f, 720f)] // the reference shape: either ratio
+    [InlineData(1024, 768, 0.8f, 1280f, 960f)] // narrower: by the width, taller canvas
+    [InlineData(2436, 1125, 1.5625f, 1559.04f, 720f)] // wider: by the height, wider canvas
+    public void An_expanding_canvas_keeps_the_whole_reference_layout_on_any_screen_shape(int w, int h, float scale, float cw, float ch)
+    {
+        using var t = new TestLoop(w, h);
+        var canvas = MakeCanvas(new Vector2(1280, 720), match: 1f).GetComponent<Canvas>()!;
+        canvas.ExpandToFit = true;
+        Assert.Equal(scale, canvas.ScaleFactor, 4);
+        Assert.Equal(cw, canvas.CanvasSize.X, 1);
+        Assert.Equal(ch, canvas.CanvasSize.Y, 1);
+    }
+
     [Fact]
     public void A_scaled_canvas_maps_taps_through_its_units()
     {

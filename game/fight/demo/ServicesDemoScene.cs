@@ -49,7 +49,7 @@ public static class ServicesDemoScene
         var canvasObject = scene.CreateUiObject("Canvas");
         var canvas = canvasObject.AddComponent<Canvas>();
         canvas.ReferenceResolution = new Vector2(1280f, 720f);
-        canvas.MatchWidthOrHeight = 1f;
+        canvas.ExpandToFit = true;
         var help = SceneObject.CreateUi("Help", canvasObject);
         help.RectTransform!.Pin(new Vector2(0f, 1f), new Vector2(1240f, 40f), new Vector2(20f, -16f), new Vector2(0f, 1f));
         var label = help.AddComponent<TextLabel>();

@@ -16,6 +16,13 @@ public sealed class Canvas : Component
 
     public float MatchWidthOrHeight { get; set; }
 
+    /// <summary>
+    /// Scale by the smaller of the width's and the height's ratio (ignoring
+    /// <see cref="MatchWidthOrHeight"/>), so the whole reference layout stays on a screen of any
+    /// shape and the canvas grows along the other side.
+    /// </summary>
+    public bool ExpandToFit { get; set; }
+
     public int SortOrder { get; set; }
 
     /// <summary>Screen pixels per canvas unit.</summary>
@@ -36,6 +43,7 @@ public sealed class Canvas : Component
     public float ScaleFor(int screenWidth, int screenHeight)
     {
         if (ReferenceResolution.X <= 0f || ReferenceResolution.Y <= 0f || screenWidth <= 0 || screenHeight <= 0) return 1f;
+        if (ExpandToFit) return MathF.Min(screenWidth / ReferenceResolution.X, screenHeight / ReferenceResolution.Y);
         var logWidth = MathF.Log2(screenWidth / ReferenceResolution.X);
         var logHeight = MathF.Log2(screenHeight / ReferenceResolution.Y);
         var match = Math.Clamp(MatchWidthOrHeight, 0f, 1f);

@@ -38,7 +38,7 @@ public static class InputRemapScene
         var canvasObject = scene.CreateUiObject("Canvas");
         var canvas = canvasObject.AddComponent<Canvas>();
         canvas.ReferenceResolution = new Vector2(1280f, 720f);
-        canvas.MatchWidthOrHeight = 1f;
+        canvas.ExpandToFit = true;
 
         var screenObject = SceneObject.CreateUi(ControllerObjectName, canvasObject);
         screenObject.RectTransform!.FillParent();

@@ -38,7 +38,7 @@ public static class TouchControls
         var canvasObject = scene.CreateUiObject(CanvasName);
         var canvas = canvasObject.AddComponent<Canvas>();
         canvas.ReferenceResolution = new Vector2(1280f, 720f);
-        canvas.MatchWidthOrHeight = 1f;
+        canvas.ExpandToFit = true;
         canvas.SortOrder = 10;
 
         var panelObject = SceneObject.CreateUi("Touch panel", canvasObject);

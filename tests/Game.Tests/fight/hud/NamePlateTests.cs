@@ -44,4 +44,23 @@ public class NamePlateTests
         }
         Assert.True(shown, "player 1's tag showed at the round start");
     }
+
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(1024, 768)]
+    [InlineData(800, 600)]
+    [InlineData(2436, 1125)]
+    public void The_top_of_the_HUD_fits_side_by_side_on_any_screen_shape(int width, int height)
+    {
+        using var fight = new FightSceneLoop(TestRoster.Build(1000, 1000), width, height, contentDirectory: Repository.Content);
+        var hud = fight.Loop.SceneRegistry.GetLoaded(FightScene.Name)!.RootObjects
+            .SelectMany(o => o.GetComponentsInChildren<FightUIModel>()).Single().SceneObject;
+        Rect At(string name) => hud.FindChild(name)!.RectTransform!.ScreenRect;
+        // Left to right: avatar, life bar, timer, life bar, avatar; none over another, all on screen.
+        var row = new[] { "Avatar0", "Life0", "Timer", "Life1", "Avatar1" }.Select(At).ToArray();
+        Assert.True(row[0].X >= 0 && row[^1].Max.X <= width, $"the row fits the screen's width {width}");
+        for (var i = 1; i < row.Length; i++)
+            Assert.True(row[i - 1].Max.X <= row[i].X + 0.5f, $"{i - 1} ends at {row[i - 1].Max.X}, {i} starts at {row[i].X}");
+        Assert.True(At("SP0").Max.X <= At("SP1").X, "the SP gauges stay apart");
+    }
 }
