@@ -5,7 +5,7 @@ using Brackenfall.Game.Online;
 
 namespace Brackenfall.Game.Tests;
 
-/// <summary>The HUD's names and avatars in the window's offline fight, with the online services running.</summary>
+/// <summary>The HUD's name plates, avatars and side tags in the window's offline fight, and its top row on screens of every shape.</summary>
 [Collection(Fight.FightViewStatics.Name)]
 public class NamePlateTests
 {
