@@ -65,7 +65,11 @@ public sealed unsafe class HitboxLines : Component
     /// <summary>The stage's half width until a frame tells it.</summary>
     public float StageHalfWidth { get; set; } = FightRoster.DefaultStageWidth;
 
-    /// <summary>Draw every kind of box and the position markers each frame (the stage line and status are drawn either way); off, the boxes are drawn by <see cref="DrawKind"/> only.</summary>
+    /// <summary>
+    /// Draw every kind of box, the position markers and the stage line each frame; off (under the
+    /// fight view), the boxes are drawn by <see cref="DrawKind"/> only, and the stage line only
+    /// while there is no fight.
+    /// </summary>
     public bool ShowBoxes { get; set; } = true;
 
     /// <summary>The status line as last drawn.</summary>
@@ -233,12 +237,19 @@ public sealed unsafe class HitboxLines : Component
                     $"P1 HP {HealthText(now.Item1)}    P2 HP {HealthText(now.Item2)}    Time {now.Item3}");
             }
         }
+        var noFight = a == null && b == null;
+        // Under the view the stage's own art shows the floor: the line is for the boxes' drawing.
+        Show(_stage!.SceneObject, noFight || ShowBoxes);
         if (Status == null) return;
         Status.Text = _text;
         // A running fight has its HUD; the line is shown only while there is no fight to show
         // (waiting for the fighters, or why the fight could not start).
-        var noFight = a == null && b == null;
-        if (Status.SceneObject.ActiveSelf != noFight) Status.SceneObject.SetActive(noFight);
+        Show(Status.SceneObject, noFight);
+    }
+
+    private static void Show(SceneObject o, bool shown)
+    {
+        if (o.ActiveSelf != shown) o.SetActive(shown);
     }
 
     private static int Health(BFE_CharacterEntity* c) => c == null ? int.MinValue : c->BFE_CharacterMeter.HP_Recoverable.AsInt;

@@ -163,6 +163,16 @@ public unsafe class FightSceneTests
     }
 
     [Fact]
+    public void Under_the_fight_view_a_running_fight_draws_no_stage_line_of_its_own()
+    {
+        using var fight = new FightSceneLoop(TestRoster.Build(1000, 1000));
+        fight.View.Lines = fight.Lines; // as the window's fight has it
+        fight.Step(5);
+        Assert.False(fight.Lines.ShowBoxes);
+        Assert.DoesNotContain(fight.Lines.SceneObject.GetComponentsInChildren<LineRenderer>(), l => l.IsActiveAndEnabled);
+    }
+
+    [Fact]
     public void Without_fighters_only_the_stage_is_drawn_and_the_line_says_so()
     {
         using var log = Log.Capture();
