@@ -15,7 +15,22 @@ internal static class ScriptedFightShot
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (var arg in new[] { Path.Combine(AppContext.BaseDirectory, "brackenfall.dll"), "--screenshot", path, "--frames", frames.ToString(), "--inputs", script })
             start.ArgumentList.Add(arg);
-        start.Environment["BRACKENFALL_DATA_DIR"] = Path.Combine(Path.GetTempPath(), dataFolderName);
+        // A data folder of its own for each run, so every shot starts from the same saved state
+        // and runs of the suite side by side (two checkouts) cannot share one.
+        var data = Path.Combine(Path.GetTempPath(), dataFolderName, Guid.NewGuid().ToString("N"));
+        start.Environment["BRACKENFALL_DATA_DIR"] = data;
+        try
+        {
+            return Run(start, path);
+        }
+        finally
+        {
+            try { Directory.Delete(data, recursive: true); } catch (IOException) { }
+        }
+    }
+
+    private static ImageResult Run(ProcessStartInfo start, string path)
+    {
         using var process = Process.Start(start)!;
         var error = process.StandardError.ReadToEndAsync();
         process.StandardOutput.ReadToEnd();
