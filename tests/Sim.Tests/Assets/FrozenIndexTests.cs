@@ -3,7 +3,7 @@ using Brackenfall.Lockstep.Assets;
 
 namespace Brackenfall.Sim.Tests.Assets;
 
-public class MoveRecordIndexTests
+public class FrozenIndexTests
 {
     // A move with one record of each interesting shape, added to a database in list order.
     private sealed class Fixture
@@ -102,4 +102,27 @@ public class MoveRecordIndexTests
         Assert.Null(fx.Freeze());
         Assert.Empty(log.Entries);
     }
+    [Fact]
+    public void A_characters_move_list_is_answered_by_runtime_id_and_a_faulty_list_is_left_to_the_lookup()
+    {
+        var db = new AssetDB();
+        var idle = new BFE_MoveData { Guid = "6e1d3b68-0000-4000-8000-0000000000a1" };
+        var walk = new BFE_MoveData { Guid = "6e1d3b68-0000-4000-8000-0000000000a2" };
+        var condition = new BFE_Condition_Input { Guid = "6e1d3b68-0000-4000-8000-0000000000a3" };
+        BFE_MoveDataLink Link(string? guid) => Bound<BFE_MoveDataLink>(guid, db);
+        var character = new BFE_CharacterData { Guid = "6e1d3b68-0000-4000-8000-0000000000b1", character_move_list = [Link(idle.Guid), Link(walk.Guid), Link(null)] };
+        var unknown = new BFE_CharacterData { Guid = "6e1d3b68-0000-4000-8000-0000000000b2", character_move_list = [Link(idle.Guid), Link("6e1d3b68-0000-4000-8000-0000000000ff")] };
+        var wrongKind = new BFE_CharacterData { Guid = "6e1d3b68-0000-4000-8000-0000000000b3", character_move_list = [Link(condition.Guid)] };
+        foreach (var asset in new AssetObject[] { idle, walk, condition, character, unknown, wrongKind }) db.Add(asset);
+        db.Freeze();
+
+        // Entry 2 is empty: it is no move, not even one with id 0; index 3 is past the list.
+        Assert.Equal<bool?>([true, false, false, true, false, false, false],
+            [character.IsMoveAt(0, idle.Id), character.IsMoveAt(0, walk.Id), character.IsMoveAt(1, idle.Id), character.IsMoveAt(1, walk.Id),
+             character.IsMoveAt(2, 0), character.IsMoveAt(3, idle.Id), character.IsMoveAt(-1, idle.Id)]);
+        Assert.Null(unknown.IsMoveAt(0, idle.Id));
+        Assert.Null(wrongKind.IsMoveAt(0, condition.Id));
+    }
+
+    private static TLink Bound<TLink>(string? guid, AssetDB db) where TLink : struct, IAssetLink<TLink> => TLink.Create(guid, db);
 }
