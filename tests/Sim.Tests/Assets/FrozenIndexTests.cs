@@ -1,5 +1,6 @@
 using Brackenfall.Lockstep;
 using Brackenfall.Lockstep.Assets;
+using Brackenfall.Sim.Tests.Fixtures;
 
 namespace Brackenfall.Sim.Tests.Assets;
 
@@ -122,6 +123,40 @@ public class FrozenIndexTests
              character.IsMoveAt(2, 0), character.IsMoveAt(3, idle.Id), character.IsMoveAt(-1, idle.Id)]);
         Assert.Null(unknown.IsMoveAt(0, idle.Id));
         Assert.Null(wrongKind.IsMoveAt(0, condition.Id));
+    }
+
+    [Theory]
+    [InlineData(false, false)] // every member taken at freezing
+    [InlineData(true, true)]   // a member names nothing: each evaluation looks it up and reports it
+    public unsafe void Conditions_taken_at_freezing_give_what_the_lookup_gives(bool unknownMember, bool logged)
+    {
+        const string Unknown = "00000000-0000-4000-8000-0000000fffff";
+        BFE_Condition_Group group = null!;
+        BFE_MoveFrameData_AnimKeyFrame record = null!;
+        using var fx = new FightFixture(fx =>
+        {
+            group = fx.Add(new BFE_Condition_Group());
+            var yes = fx.Condition(new BFE_Condition_Meter { meter_select = BFE_Enum_MeterSelection.RND_100, meter_sign = BFE_Enum_MeterConditionSign.LARGER_OR_EQUAL });
+            var no = fx.Condition(new BFE_Condition_Meter { operation = BFE_Enum_ConditionOperator.OR, meter_select = BFE_Enum_MeterSelection.RND_100, meter_sign = BFE_Enum_MeterConditionSign.SMALLER_THAN });
+            group.condition_list.AddRange([no, new BFE_ConditionLink(null), unknownMember ? new BFE_ConditionLink(Unknown) : yes, yes]);
+            record = fx.Add(new BFE_MoveFrameData_AnimKeyFrame { conditions = unknownMember ? new BFE_ConditionLink(Unknown) : fx.Link<BFE_ConditionLink>(group) });
+        });
+
+        using var log = Log.Capture();
+        bool first = false, second = false;
+        BFE_Condition? taken = null;
+        fx.Tick(f =>
+        {
+            var c = fx.AddCharacter(f);
+            first = group.IsValid(f, c, false, false);
+            second = group.IsValid(f, c, false, false);
+            taken = record.Condition(f);
+        });
+
+        // "OR F" first is never evaluated; the fold is then true through the "AND T" members.
+        Assert.Equal((true, true), (first, second));
+        Assert.Same(unknownMember ? null : group, taken);
+        Assert.Equal(logged ? 3 : 0, log.Entries.Count(e => e.Level >= LogLevel.Error && e.Message.Contains(Unknown)));
     }
 
     private static TLink Bound<TLink>(string? guid, AssetDB db) where TLink : struct, IAssetLink<TLink> => TLink.Create(guid, db);
