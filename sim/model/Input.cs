@@ -64,22 +64,24 @@ public struct Input
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public readonly void Write(ref BitWriter writer)
     {
-        writer.Write(Left);
-        writer.Write(Right);
-        writer.Write(Up);
-        writer.Write(Down);
-        writer.Write(Tap);
-        writer.Write(Swipe_Up);
-        writer.Write(Swipe_Down);
-        writer.Write(Swipe_Left);
-        writer.Write(Swipe_Right);
-        writer.Write(Skill_Btn_A);
-        writer.Write(Skill_Btn_B);
-        writer.Write(Skill_Btn_C);
-        writer.Write(Skill_Btn_Super);
-        writer.Write(Skill_Btn_Spec);
-        writer.Write(Jump);
-        writer.Write(Menu_Press);
+        var w = writer;
+        w.Write(Left);
+        w.Write(Right);
+        w.Write(Up);
+        w.Write(Down);
+        w.Write(Tap);
+        w.Write(Swipe_Up);
+        w.Write(Swipe_Down);
+        w.Write(Swipe_Left);
+        w.Write(Swipe_Right);
+        w.Write(Skill_Btn_A);
+        w.Write(Skill_Btn_B);
+        w.Write(Skill_Btn_C);
+        w.Write(Skill_Btn_Super);
+        w.Write(Skill_Btn_Spec);
+        w.Write(Jump);
+        w.Write(Menu_Press);
+        writer = w;
     }
 
     public static void Write(BitStream stream, Input input) => input.Serialize(stream);

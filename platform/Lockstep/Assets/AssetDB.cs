@@ -36,7 +36,7 @@ public sealed class AssetDB
         asset.Database = this;
     }
 
-    /// <summary>Ends adding and gives every asset its runtime id by sorted GUID.</summary>
+    /// <summary>Ends adding, gives every asset its runtime id by sorted GUID, then lets each asset build its own data (<see cref="AssetObject.OnFrozen"/>).</summary>
     public void Freeze()
     {
         if (IsFrozen) return;
@@ -50,6 +50,7 @@ public sealed class AssetDB
             _byId[i] = asset;
         }
         IsFrozen = true;
+        foreach (var asset in _byId) asset.OnFrozen(this);
     }
 
     /// <summary>Looks a GUID up without logging; false for null, empty and unknown GUIDs.</summary>

@@ -27,5 +27,15 @@ public abstract class AssetObject
     /// <summary>The database the asset was added to, or null.</summary>
     public AssetDB? Database { get; internal set; }
 
+    /// <summary>
+    /// Called once for every asset when its database is frozen, after every asset has its id: an
+    /// asset may build read-only data of its own from the assets it links to (an index over its
+    /// records, say). Assets do not change once frozen, so that data never goes stale. It must
+    /// not throw; an asset that cannot build its data leaves it out and works without it.
+    /// </summary>
+    protected internal virtual void OnFrozen(AssetDB database)
+    {
+    }
+
     public override string ToString() => $"{GetType().Name} {_guid}";
 }

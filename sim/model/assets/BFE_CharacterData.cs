@@ -47,4 +47,29 @@ public sealed class BFE_CharacterData : AssetObject
 
     /// <summary>Computer-opponent profiles; entry k serves difficulty k.</summary>
     public List<BFE_AILink> character_AI_list = new();
+
+    // The runtime id of each move-list entry (0 for an empty one), taken when the database is
+    // frozen; null when an entry names no move, so that the lookup reports it as it meets it.
+    private int[]? _moveIds;
+
+    /// <summary>
+    /// Whether move-list entry <paramref name="index"/> has runtime id <paramref name="moveId"/>,
+    /// answered from the ids taken at freezing; null when they were not taken (an entry that names
+    /// no move, or an asset outside a database): the caller then resolves the entry.
+    /// </summary>
+    internal bool? IsMoveAt(int index, int moveId) =>
+        _moveIds is { } ids ? (uint)index < (uint)ids.Length && ids[index] != 0 && ids[index] == moveId : null;
+
+    protected override void OnFrozen(AssetDB database)
+    {
+        var ids = new int[character_move_list.Count];
+        for (int i = 0; i < ids.Length; i++)
+        {
+            var guid = character_move_list[i].Guid;
+            if (string.IsNullOrEmpty(guid)) continue;
+            if (!database.TryGet(guid, out var asset) || asset is not BFE_MoveData) return;
+            ids[i] = asset.Id;
+        }
+        _moveIds = ids;
+    }
 }

@@ -35,4 +35,11 @@ public sealed class BFE_MoveData : AssetObject
     public bool require_move_name_equiped;
 
     public string? move_equip_tag;
+
+    private MoveRecordIndex? _recordIndex;
+
+    /// <summary>The records by local frame, built when the database is frozen; null when the list has a faulty link (the systems then walk the list).</summary>
+    internal MoveRecordIndex? RecordIndex => _recordIndex;
+
+    protected override void OnFrozen(AssetDB database) => _recordIndex = MoveRecordIndex.Build(this, database);
 }

@@ -38,6 +38,18 @@ public abstract class BFE_MoveFrameData : AssetObject
     /// <summary>Integer part of <see cref="frame_end"/>, rounded toward minus infinity.</summary>
     public int Frame_End_Int => frame_end.AsInt;
 
+    // The condition the link names in the record's own database, taken when it is frozen; left
+    // to the lookup when the link names no condition there (it reports that as it meets it).
+    private BFE_Condition? _condition;
+    private bool _conditionTaken;
+
+    /// <summary>The record's condition for a frame: what <see cref="BFE_Condition.Resolve"/> gives for <see cref="conditions"/>.</summary>
+    internal BFE_Condition? Condition(Frame f) =>
+        _conditionTaken && ReferenceEquals(f.Assets, Database) ? _condition : BFE_Condition.Resolve(f, conditions);
+
+    protected override void OnFrozen(AssetDB database) =>
+        _conditionTaken = BFE_Condition.TryTake(database, conditions, out _condition);
+
     public virtual void OnFrameBegin(Frame f, EntityRefBFE_CharacterEntity owner)
     {
     }

@@ -33,4 +33,18 @@ public abstract class BFE_Condition : AssetObject
         if (string.IsNullOrEmpty(link.Guid)) return null;
         return f.Assets != null ? link.Resolve(f.Assets) : link.Instance;
     }
+
+    /// <summary>
+    /// What <see cref="Resolve"/> gives for <paramref name="link"/> in a frame of
+    /// <paramref name="database"/>, taken once when that database is frozen: false when the link
+    /// names no condition there, which is left to <see cref="Resolve"/> to report.
+    /// </summary>
+    internal static bool TryTake(AssetDB database, BFE_ConditionLink link, out BFE_Condition? condition)
+    {
+        condition = null;
+        if (string.IsNullOrEmpty(link.Guid)) return true;
+        if (!database.TryGet(link.Guid, out var asset) || asset is not BFE_Condition found) return false;
+        condition = found;
+        return true;
+    }
 }

@@ -69,30 +69,32 @@ public struct BFE_InputBuffer
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public readonly void Write(ref BitWriter writer)
     {
-        writer.Write(Left);
-        writer.Write(Right);
-        writer.Write(Up);
-        writer.Write(Down);
-        writer.Write(Tap);
-        writer.Write(Jump);
-        writer.Write(Swipe_Up);
-        writer.Write(Swipe_Down);
-        writer.Write(Swipe_Left);
-        writer.Write(Swipe_Right);
-        writer.Write(Skill_Btn_A);
-        writer.Write(Skill_Btn_B);
-        writer.Write(Skill_Btn_C);
-        writer.Write(Skill_Btn_Super);
-        writer.Write(Skill_Btn_Spec);
-        writer.WriteEnum(Final_ZInput);
-        writer.WriteEnum(Final_Movement);
-        writer.WriteEnum(Final_Movement_State);
-        writer.Write(Final_Movement_Buffer);
-        writer.WriteEnum(Final_Attack);
-        writer.WriteEnum(Final_Attack_State);
-        writer.Write(Final_Attack_Buffer);
-        writer.Write(Final_Menu_Pressed);
-        writer.WriteEnum(Final_Input_Override);
+        var w = writer;
+        w.Write(Left);
+        w.Write(Right);
+        w.Write(Up);
+        w.Write(Down);
+        w.Write(Tap);
+        w.Write(Jump);
+        w.Write(Swipe_Up);
+        w.Write(Swipe_Down);
+        w.Write(Swipe_Left);
+        w.Write(Swipe_Right);
+        w.Write(Skill_Btn_A);
+        w.Write(Skill_Btn_B);
+        w.Write(Skill_Btn_C);
+        w.Write(Skill_Btn_Super);
+        w.Write(Skill_Btn_Spec);
+        w.WriteEnum(Final_ZInput);
+        w.WriteEnum(Final_Movement);
+        w.WriteEnum(Final_Movement_State);
+        w.Write(Final_Movement_Buffer);
+        w.WriteEnum(Final_Attack);
+        w.WriteEnum(Final_Attack_State);
+        w.Write(Final_Attack_Buffer);
+        w.Write(Final_Menu_Pressed);
+        w.WriteEnum(Final_Input_Override);
+        writer = w;
     }
 }
 
@@ -139,21 +141,23 @@ public struct BFE_CharacterMovement
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public readonly void Write(ref BitWriter writer)
     {
-        writer.Write(Overrided);
-        writer.Write(Speed);
-        writer.Write(Destination);
-        writer.Write(Cornor_Push);
-        writer.Write(Cornor_Push_Factor);
-        writer.Write(Air_Recorvery);
-        writer.Write(Auto_Correct_Orientation);
-        writer.Write(Custom_Physics);
-        writer.Write(Floor_Height);
-        writer.Write(Gravity);
-        writer.Write(Friction_Ground);
-        writer.Write(Friction_Air);
-        writer.Write(Back_Wall_Distance);
-        writer.Write(Front_Wall_Distance);
-        writer.Write(Z_Position);
+        var w = writer;
+        w.Write(Overrided);
+        w.Write(Speed);
+        w.Write(Destination);
+        w.Write(Cornor_Push);
+        w.Write(Cornor_Push_Factor);
+        w.Write(Air_Recorvery);
+        w.Write(Auto_Correct_Orientation);
+        w.Write(Custom_Physics);
+        w.Write(Floor_Height);
+        w.Write(Gravity);
+        w.Write(Friction_Ground);
+        w.Write(Friction_Air);
+        w.Write(Back_Wall_Distance);
+        w.Write(Front_Wall_Distance);
+        w.Write(Z_Position);
+        writer = w;
     }
 }
 
@@ -231,31 +235,33 @@ public struct BFE_CharacterVortex
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public readonly void Write(ref BitWriter writer)
     {
-        writer.Write(Next_Move_Start_Frame);
-        writer.Write(Next_Move_Priority);
-        writer.Write(Hit_Confirm);
-        writer.Write(Hit_Defend);
-        writer.Write(Hit_Ground);
-        writer.Write(Hit_Wall);
-        writer.Write(Being_Thread);
-        writer.Write(Can_Defence);
-        writer.Write(Defending);
-        writer.Write(Attack_FHGB);
-        writer.Write(Attack_Blockable);
-        writer.Write(Attack_HitAir);
-        writer.Write(Attack_ArmorBreaker);
-        writer.Write(Attack_Grab);
-        writer.Write(Attack_Projectile);
-        writer.Write(Body_Armor);
-        writer.WriteEnum(Body_Position);
-        writer.WriteEnum(Body_Orientation);
-        writer.Write(Block_Number);
-        writer.WriteEnum(MoveChain_EventCode);
-        _Prev_Move_Data.Write(ref writer);
-        _Next_Move_Data.Write(ref writer);
-        Next_Move_Trigger.Write(ref writer);
-        Attacked_By.Write(ref writer);
-        writer.WriteEnum(Start_Frame_State);
+        var w = writer;
+        w.Write(Next_Move_Start_Frame);
+        w.Write(Next_Move_Priority);
+        w.Write(Hit_Confirm);
+        w.Write(Hit_Defend);
+        w.Write(Hit_Ground);
+        w.Write(Hit_Wall);
+        w.Write(Being_Thread);
+        w.Write(Can_Defence);
+        w.Write(Defending);
+        w.Write(Attack_FHGB);
+        w.Write(Attack_Blockable);
+        w.Write(Attack_HitAir);
+        w.Write(Attack_ArmorBreaker);
+        w.Write(Attack_Grab);
+        w.Write(Attack_Projectile);
+        w.Write(Body_Armor);
+        w.WriteEnum(Body_Position);
+        w.WriteEnum(Body_Orientation);
+        w.Write(Block_Number);
+        w.WriteEnum(MoveChain_EventCode);
+        _Prev_Move_Data.Write(ref w);
+        _Next_Move_Data.Write(ref w);
+        Next_Move_Trigger.Write(ref w);
+        Attacked_By.Write(ref w);
+        w.WriteEnum(Start_Frame_State);
+        writer = w;
     }
 }
 
@@ -320,30 +326,32 @@ public struct BFE_CharacterMeter
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public readonly void Write(ref BitWriter writer)
     {
-        writer.Write(HP_Solid);
-        writer.Write(HP_Recoverable);
-        writer.Write(HP_Regen);
-        writer.Write(HP_Max);
-        writer.Write(HP_GuardBreakAmount);
-        writer.Write(SP);
-        writer.Write(SP_Regen);
-        writer.Write(SP_Max);
-        writer.Write(Counter_1);
-        writer.Write(Counter_2);
-        writer.Write(Counter_3);
-        writer.Write(Use_General_Cooldown);
-        writer.Write(Combo);
-        writer.Write(Combo_Damage);
-        writer.Write(Max_Combo);
-        writer.Write(Max_Combo_Damage);
-        writer.Write(Last_Combo);
-        writer.Write(Last_Combo_Damage);
-        writer.Write(Last_Damage_Taken);
-        Skill_1.Write(ref writer);
-        Skill_2.Write(ref writer);
-        Skill_3.Write(ref writer);
-        Skill_Spec.Write(ref writer);
-        Skill_General.Write(ref writer);
+        var w = writer;
+        w.Write(HP_Solid);
+        w.Write(HP_Recoverable);
+        w.Write(HP_Regen);
+        w.Write(HP_Max);
+        w.Write(HP_GuardBreakAmount);
+        w.Write(SP);
+        w.Write(SP_Regen);
+        w.Write(SP_Max);
+        w.Write(Counter_1);
+        w.Write(Counter_2);
+        w.Write(Counter_3);
+        w.Write(Use_General_Cooldown);
+        w.Write(Combo);
+        w.Write(Combo_Damage);
+        w.Write(Max_Combo);
+        w.Write(Max_Combo_Damage);
+        w.Write(Last_Combo);
+        w.Write(Last_Combo_Damage);
+        w.Write(Last_Damage_Taken);
+        Skill_1.Write(ref w);
+        Skill_2.Write(ref w);
+        Skill_3.Write(ref w);
+        Skill_Spec.Write(ref w);
+        Skill_General.Write(ref w);
+        writer = w;
     }
 }
 
@@ -370,11 +378,13 @@ public struct BFE_SkillCoolDown
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public readonly void Write(ref BitWriter writer)
     {
-        writer.Write(CD);
-        writer.Write(CD_Regen);
-        writer.Write(CD_Max);
-        writer.Write(Stock);
-        writer.Write(Stock_Max);
+        var w = writer;
+        w.Write(CD);
+        w.Write(CD_Regen);
+        w.Write(CD_Max);
+        w.Write(Stock);
+        w.Write(Stock_Max);
+        writer = w;
     }
 }
 
@@ -397,9 +407,11 @@ public struct BFE_CharacterBodyEffect
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public readonly void Write(ref BitWriter writer)
     {
-        writer.WriteEnum(effect_type);
-        writer.Write(local_effect_time);
-        writer.Write(reset_on_move_end);
+        var w = writer;
+        w.WriteEnum(effect_type);
+        w.Write(local_effect_time);
+        w.Write(reset_on_move_end);
+        writer = w;
     }
 }
 
@@ -424,9 +436,11 @@ public struct BFE_CharacterAI
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public readonly void Write(ref BitWriter writer)
     {
-        writer.Write(current_AI_strategy_index);
-        writer.Write(current_AI_sequence_index);
-        writer.Write(current_AI_input_index);
-        writer.Write(last_commit_frame);
+        var w = writer;
+        w.Write(current_AI_strategy_index);
+        w.Write(current_AI_sequence_index);
+        w.Write(current_AI_input_index);
+        w.Write(last_commit_frame);
+        writer = w;
     }
 }

@@ -76,7 +76,7 @@ public sealed unsafe class BFE_MoveFrameData_TriggerFrame : BFE_MoveFrameData
         if (change_body_effect)
         {
             // A record without a resolvable condition counts as unconditional, as everywhere else.
-            var condition = BFE_Condition.Resolve(f, conditions);
+            var condition = Condition(f);
             if (condition == null || condition.IsValid(f, owner, true, false))
                 body_effect.ApplyTo(ref o->BFE_CharacterBodyEffect);
         }

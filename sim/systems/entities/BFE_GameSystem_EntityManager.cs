@@ -58,25 +58,33 @@ public sealed unsafe class BFE_GameSystem_EntityManager : SystemBase<Frame>, ISi
 
         var self = c->EntityRef;
         int local = move->Local_Frame;
-        FP localFp = local;
-        foreach (var link in data.move_frame_data)
+        // The move's index lists the records that can act at this frame; the rest would be passed over.
+        if (data.RecordIndex is { } index && index.Covers(local))
         {
-            var record = BFE_GameSystem_Helper.Resolve(f, link);
-            if (record == null) continue;
-            if (!BFE_GameSystem_Helper.ConditionHolds(f, record, self)) continue;
-
-            if (begin)
-            {
-                if (local == record.Frame_Begin_Int) record.OnFrameBegin(f, self);
-                if (record is BFE_MoveFrameData_HitBox box) box.OnCreateHitboxEntity(f, local, self, false);
-            }
-            if (record is BFE_MoveFrameData_EffectFrame && record.frame_begin < localFp && localFp < record.frame_end)
-                record.OnFrame(f, local, self);
-            if (localFp == record.frame_end) record.OnFrameEnd(f, self);
+            foreach (var record in index.VisitsAt(local)) RunFrameRecord(f, record, self, local, begin);
+        }
+        else
+        {
+            foreach (var link in data.move_frame_data)
+                if (BFE_GameSystem_Helper.Resolve(f, link) is { } record) RunFrameRecord(f, record, self, local, begin);
         }
 
         // A hook may have changed the character's move; its new start frame keeps the change's mark.
         if (c->Current_Move == move->EntityRef) BFE_GameSystem_Helper.MarkStartFrame(c, BFE_Enum_StartFrameState.Run);
+    }
+
+    private static void RunFrameRecord(Frame f, BFE_MoveFrameData record, EntityRefBFE_CharacterEntity self, int local, bool begin)
+    {
+        if (!BFE_GameSystem_Helper.ConditionHolds(f, record, self)) return;
+        FP localFp = local;
+        if (begin)
+        {
+            if (local == record.Frame_Begin_Int) record.OnFrameBegin(f, self);
+            if (record is BFE_MoveFrameData_HitBox box) box.OnCreateHitboxEntity(f, local, self, false);
+        }
+        if (record is BFE_MoveFrameData_EffectFrame && record.frame_begin < localFp && localFp < record.frame_end)
+            record.OnFrame(f, local, self);
+        if (localFp == record.frame_end) record.OnFrameEnd(f, self);
     }
 
     /// <summary>

@@ -194,7 +194,7 @@ public static unsafe partial class BFE_GameSystem_Helper
     internal static bool ConditionHolds(Frame f, BFE_MoveFrameData record, EntityRefBFE_CharacterEntity character)
     {
         if (record is BFE_MoveFrameData_TriggerFrame) return true;
-        var condition = BFE_Condition.Resolve(f, record.conditions);
+        var condition = record.Condition(f);
         return condition == null || condition.IsValid(f, character, false, false);
     }
 

@@ -154,6 +154,7 @@ public static unsafe partial class BFE_GameSystem_Helper
     public static bool IsCharacterMove(Frame f, BFE_CharacterEntity* character, BFE_Enum_Move_Index index, AssetRefBFE_MoveData move)
     {
         if (!move.IsValid) return false;
+        if (character != null && f.FindAsset(character->Character_Data)?.IsMoveAt((int)index, move._id) is { } known) return known;
         var entry = GetCharacterMove(f, character, (int)index);
         return entry != null && entry.Id == move._id;
     }

@@ -109,13 +109,23 @@ public sealed unsafe partial class BFE_GameSystem_MovementCoordinator : SystemBa
         var data = f.FindAsset(move->Move_Data);
         if (data == null) return;
         var self = c->EntityRef;
+        if (data.RecordIndex is { } index && index.Covers(local))
+        {
+            // Only the records whose range covers the frame.
+            foreach (var record in index.MovementsAt(local)) RunMovementRecord(f, record, self, local);
+            return;
+        }
         foreach (var link in data.move_frame_data)
         {
             if (BFE_GameSystem_Helper.Resolve(f, link) is not BFE_MoveFrameData_MovementFrame record) continue;
             if (local < record.Frame_Begin_Int || local > record.Frame_End_Int) continue;
-            if (!BFE_GameSystem_Helper.ConditionHolds(f, record, self)) continue;
-            record.OnFrame(f, local, self);
+            RunMovementRecord(f, record, self, local);
         }
+    }
+
+    private static void RunMovementRecord(Frame f, BFE_MoveFrameData_MovementFrame record, EntityRefBFE_CharacterEntity self, int local)
+    {
+        if (BFE_GameSystem_Helper.ConditionHolds(f, record, self)) record.OnFrame(f, local, self);
     }
 
     /// <summary>

@@ -39,7 +39,7 @@ public sealed unsafe class BFE_GameSystem_TriggerProcessor : SystemBase<Frame>
             if (t->Signature.Owner != owner || t->Fields.Condition_Valid) continue;
             if (f.FindAsset(t->Signature._Frame_Data) is not BFE_MoveFrameData_TriggerFrame record) continue;
 
-            var condition = BFE_Condition.Resolve(f, record.conditions);
+            var condition = record.Condition(f);
             if (condition != null)
             {
                 if (!t->Fields.Input_Contition_Valid)
@@ -58,8 +58,8 @@ public sealed unsafe class BFE_GameSystem_TriggerProcessor : SystemBase<Frame>
     // combo is running, may have its input granted by a single draw weighed by the difficulty.
     private static void ComboPass(Frame f, BFE_CharacterEntity* p, BFE_TriggerEntity* t, BFE_MoveFrameData_TriggerFrame record, int l)
     {
-        if (!record.trigger_reaction.move_chain_change) return;
         if (p->Character_Type != BFE_Enum_CharacterType.AI_Character) return;
+        if (!record.trigger_reaction.move_chain_change) return;
         if (record.Frame_Trigger_Int != l + 1) return;
         var config = f.RuntimeConfig;
         if (config.bfe_game_mode is not (BFE_Enum_GameMode.BF or BFE_Enum_GameMode.Survival)) return;

@@ -43,4 +43,42 @@ public class Checksum64Tests
         accumulator.Append(CheckInput.AsSpan(4));
         Assert.Equal(0x6C40DF5F0B497347UL, accumulator.Value);
     }
+    [Fact]
+    public void LongInputs_FoldToTheLibrarysNumber_AtEveryLengthAroundTheBlocks()
+    {
+        // Lengths around the folding threshold and its 128-byte blocks, and a frame-sized one.
+        int[] lengths = [0, 7, 8, 255, 256, 257, 383, 384, 385, 511, 512, 1000, 4096 + 77, 72_044];
+        var rng = new Random(20);
+        foreach (int length in lengths)
+        {
+            var data = new byte[length];
+            rng.NextBytes(data);
+            Assert.Equal(Crc64.HashToUInt64(data), Checksum64.Compute(data));
+            Assert.Equal(Checksum64.Bitwise(0, data), Checksum64.Compute(data));
+        }
+    }
+
+    [Fact]
+    public void Folding_GoesOnFromAState_AsTheBytewiseDefinitionDoes()
+    {
+        if (!Checksum64.CanFold) return;
+        Gen.Select(Gen.Byte.Array[Checksum64.FoldMinimum, 900], Gen.ULong).Sample((data, state) =>
+            Assert.Equal(Checksum64.Bitwise(state, data), Checksum64.Fold(state, data)), iter: 200, threads: 1);
+    }
+
+    [Fact]
+    public void Accumulator_OverShortMediumAndLongPieces_EqualsOneShot()
+    {
+        // Three cuts give pieces under 8 bytes, medium ones and ones long enough to fold.
+        var accumulator = new Checksum64Accumulator();
+        Gen.Select(Gen.Byte.Array[0, 1200], Gen.Int[0, 1200], Gen.Int[0, 1200]).Sample((data, x, y) =>
+        {
+            int a = Math.Min(Math.Min(x, y), data.Length), b = Math.Min(Math.Max(x, y), data.Length);
+            accumulator.Reset();
+            accumulator.Append(data.AsSpan(0, a));
+            accumulator.Append(data.AsSpan(a, b - a));
+            accumulator.Append(data.AsSpan(b));
+            Assert.Equal(Crc64.HashToUInt64(data), accumulator.Value);
+        }, iter: 400, threads: 1);
+    }
 }

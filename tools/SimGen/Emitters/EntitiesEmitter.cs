@@ -141,8 +141,12 @@ internal static class EntitiesEmitter
         w.Summary("The same bytes as Serialize, write only.");
         w.Inlined().Line("public readonly void Write(ref BitWriter writer)");
         w.Line("{");
+        // On a local copy: where the JIT does not inline a long record into its pool's loop, the
+        // fields of the writer behind the reference would otherwise go through memory at each write.
+        w.Line("var w = writer;");
         foreach (var f in e.Fields) if (!f.IsReference) w.Line(WriteCall(f));
         foreach (var f in e.Fields) if (f.IsReference) w.Line(WriteCall(f));
+        w.Line("writer = w;");
         w.Line("}");
         w.Line("}");
     }
@@ -155,12 +159,12 @@ internal static class EntitiesEmitter
         _ => "stream.Serialize(ref " + f.StorageName + ");",
     };
 
-    // The write-only twin of SerializeCall: the same value in the same form.
+    // The write-only twin of SerializeCall: the same value in the same form, on the routine's local writer w.
     internal static string WriteCall(FieldDef f) => f.Kind switch
     {
-        FieldKind.Enum => "writer.WriteEnum(" + f.StorageName + ");",
-        FieldKind.Player => "writer.Write(" + f.StorageName + "._index);",
-        FieldKind.EntityRef or FieldKind.Asset => f.StorageName + ".Write(ref writer);",
-        _ => "writer.Write(" + f.StorageName + ");",
+        FieldKind.Enum => "w.WriteEnum(" + f.StorageName + ");",
+        FieldKind.Player => "w.Write(" + f.StorageName + "._index);",
+        FieldKind.EntityRef or FieldKind.Asset => f.StorageName + ".Write(ref w);",
+        _ => "w.Write(" + f.StorageName + ");",
     };
 }
