@@ -18,14 +18,8 @@ public static class TouchControls
     private static readonly Color Mark = new(1f, 0.62f, 0.2f, 0.9f);
     private static readonly Color ButtonColor = new(0.85f, 0.88f, 0.95f, 0.45f);
 
-    private const string ArtFolder = "art/hud";
-
-    /// <summary>A picture of the touch controls from the content folder; none when it is missing (a plain tint is drawn).</summary>
-    private static Sprite? Art(EngineLoop loop, string name)
-    {
-        var path = $"{ArtFolder}/{name}.png";
-        return loop.Content.Exists(path) ? loop.Content.Load<Sprite>(path) : null;
-    }
+    // The controls' pictures are the HUD's; a missing one leaves a plain tint.
+    private static Sprite? Art(EngineLoop loop, string name) => Hud.FightHud.LoadArt(loop.Content, name);
 
     /// <summary>Adds the controls when the loop has them switched on; returns the panel, or null.</summary>
     public static m_Joystick_Controller? AddIfEnabled(Scene scene, LocalInput input) =>

@@ -224,7 +224,7 @@ public class EndOfFightTests
         using var fight = new EndOfFightFixture(BFMT_MatchMode.BF_Rank);
         fight.Record._match_id = "0123456789abcdef01234567";
         var runner = new SceneObject("Runner").AddComponent<FightRunner>();
-        runner.Run(new OnlineSessionWithoutRecording());
+        runner.Run(new FramelessSession(SessionMode.Online)); // an online session whose recording cannot be exported
         fight.Hud.Runner = runner;
 
         fight.Hud.ObtainWinnerInfo();
@@ -261,27 +261,5 @@ public class EndOfFightTests
 
         Assert.Equal(opened == null ? [] : [opened], links);
         Assert.Equal(index is 0 or 1 ? [$"movelist c0{index + 1} en"] : [], fight.Services.Calls);
-    }
-
-    /// <summary>An online session whose recording cannot be exported.</summary>
-    private sealed class OnlineSessionWithoutRecording : ILockstepSession
-    {
-        public SessionMode Mode => SessionMode.Online;
-        public ILockstepGame Game => throw new NotSupportedException();
-        public bool IsRunning { get; private set; }
-        public void Start() => IsRunning = true;
-        public void Stop() => IsRunning = false;
-        public FrameBase? FrameVerified => null;
-        public FrameBase? FramePredicted => null;
-        public FrameBase? FrameCurrent => null;
-        public int Tick => 0;
-        public void SetInputProvider(int player, IInputProvider? provider) { }
-        public void SetPlayerData(int player, byte[] settings, int actorNumber = 0) { }
-        public EventDispatcher Events { get; } = new();
-        public event Action<int, int, int>? EventCancelled { add { } remove { } }
-        public int Update(TimeSpan unscaledElapsed) => 0;
-        public bool Step() => false;
-        public Replay? Recording => null;
-        public void Dispose() => Stop();
     }
 }

@@ -181,34 +181,12 @@ public unsafe class MainGameViewSceneTests
         Assert.True(views[1].body_parts[0]!.ActiveSelf);
 
         var objects = fight.View.ActivePrefabs.Values.Select(r => r.SceneObject).ToList();
-        fight.View.Session = new StoppedSession(fight.Runner.Session!);
+        fight.View.Session = FramelessSession.Of(fight.Runner.Session!);
         fight.View.OnUpdateView();
         fight.View.Session = null;
         fight.Runner.Stop(null);
         fight.View.SceneObject.Destroy();
         fight.Step(1);
         Assert.All(objects, o => Assert.True(o.IsDestroyed));
-    }
-
-    // Unused helper kept small: a session that answers nothing.
-    private sealed class StoppedSession(ILockstepSession inner) : ILockstepSession
-    {
-        public SessionMode Mode => inner.Mode;
-        public ILockstepGame Game => inner.Game;
-        public bool IsRunning => false;
-        public void Start() { }
-        public void Stop() { }
-        public FrameBase? FrameVerified => null;
-        public FrameBase? FramePredicted => null;
-        public FrameBase? FrameCurrent => null;
-        public int Tick => 0;
-        public void SetInputProvider(int player, IInputProvider? provider) { }
-        public void SetPlayerData(int player, byte[] settings, int actorNumber = 0) { }
-        public EventDispatcher Events => inner.Events;
-        public event Action<int, int, int>? EventCancelled { add { } remove { } }
-        public int Update(TimeSpan unscaledElapsed) => 0;
-        public bool Step() => false;
-        public Replay? Recording => null;
-        public void Dispose() { }
     }
 }
