@@ -1,3 +1,4 @@
+using Brackenfall.Engine;
 using Brackenfall.Game.Online;
 
 namespace Brackenfall.Game.Match;

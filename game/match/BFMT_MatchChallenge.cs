@@ -1,3 +1,5 @@
+using Brackenfall.Engine;
+
 namespace Brackenfall.Game.Match;
 
 /// <summary>The match mode of the interface (a 32-bit enumeration).</summary>
@@ -33,8 +35,8 @@ public partial class BFMT_MatchChallenge
     /// <summary>The current match mode, kept per engine loop so parallel tests never share it.</summary>
     public static BFMT_MatchMode _current_match_mode
     {
-        get => Online.PerLoop<ModeState>.Current.mode;
-        set => Online.PerLoop<ModeState>.Current.mode = value;
+        get => PerLoop<ModeState>.Current.mode;
+        set => PerLoop<ModeState>.Current.mode = value;
     }
 
     public static BFMT_MatchInstance Local_MatchInstance = new();

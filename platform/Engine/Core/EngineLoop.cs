@@ -86,6 +86,9 @@ public sealed class EngineLoop : IDisposable
     public InputState Input { get; }
     public SingletonRegistry Singletons { get; } = new();
 
+    /// <summary>The loop's typed state store: one instance of each state class (see <see cref="PerLoop{T}"/>).</summary>
+    public LoopState State { get; } = new();
+
     /// <summary>Where sounds go; silent unless the host installs its output.</summary>
     public ISoundOutput Sound { get; set; } = SilentSoundOutput.Instance;
 
