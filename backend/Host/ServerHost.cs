@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Net;
 using System.Security.Cryptography.X509Certificates;
 using Brackenfall.Backend.Service;
-using Brackenfall.Backend.Service.Content;
+using Brackenfall.Backend.Service.Seed;
 
 namespace Brackenfall.Backend.Host;
 

@@ -82,10 +82,13 @@ public sealed class BackendWorld : IAsyncDisposable
     public LogCapture Logs { get; }
     public DevelopmentExternalValidator? External => Service.ExternalTokens as DevelopmentExternalValidator;
 
-    public static async Task<BackendWorld> StartAsync(Transport transport, bool externalPlatform = true, LogCapture? logs = null, params object[] handlers)
+    /// <param name="storeScript">a SQL script (a dump of an older store) the store is built from before the service opens it</param>
+    public static async Task<BackendWorld> StartAsync(Transport transport, bool externalPlatform = true, LogCapture? logs = null,
+        string? storeScript = null, params object[] handlers)
     {
         var directory = Path.Combine(Path.GetTempPath(), "bf-backend-" + Guid.NewGuid().ToString("N"));
         System.IO.Directory.CreateDirectory(directory);
+        if (storeScript != null) BuildStore(Path.Combine(directory, "backend.db"), storeScript);
         var clock = new FakeClock();
         logs ??= new LogCapture();
         var service = BackendService.Start(new BackendOptions
@@ -102,6 +105,15 @@ public sealed class BackendWorld : IAsyncDisposable
         if (transport == Transport.WebSocket)
             world._host = await BackendWebHost.StartAsync(service, new IPEndPoint(IPAddress.Loopback, 0), null, logs);
         return world;
+    }
+
+    private static void BuildStore(string path, string script)
+    {
+        using var connection = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={path};Pooling=False");
+        connection.Open();
+        using var command = connection.CreateCommand();
+        command.CommandText = script;
+        command.ExecuteNonQuery();
     }
 
     /// <summary>A raw frame channel to the service, for protocol-level cases.</summary>

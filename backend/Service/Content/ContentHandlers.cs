@@ -48,7 +48,7 @@ internal sealed class ContentHandlers
         string region = ctx.Attrs.GetString("region")!;
         var match = ctx.Service.Data.LobbyRegions.FirstOrDefault(r => r.Name == region || r.LiveGroup == region || r.Name + "_LIVE" == region);
         if (match != null)
-            ctx.Tx.Execute("UPDATE players SET region = @r WHERE player_id = @p", ("r", match.Name), ("p", ctx.PlayerId));
+            new ContentStore(ctx.Tx.Store).SetRegion(ctx.PlayerId!, match.Name);
         return Reply.Ok();
     }
 
@@ -66,7 +66,7 @@ internal sealed class ContentHandlers
     [Attr("bundle", AttrType.String, Required = true, MinLength = 1, MaxLength = 64, Pattern = "^[A-Za-z0-9]+$")]
     private Reply Segment(RequestContext ctx)
     {
-        ctx.Tx.Execute("UPDATE players SET segment_bundle = @b WHERE player_id = @p", ("b", ctx.Attrs.GetString("bundle")), ("p", ctx.PlayerId));
+        new ContentStore(ctx.Tx.Store).SetSegment(ctx.PlayerId!, ctx.Attrs.GetString("bundle")!);
         return Reply.Ok();
     }
 
@@ -75,8 +75,7 @@ internal sealed class ContentHandlers
     [Attr("progress", AttrType.Int, Required = true, Min = 0, Max = 63)]
     private Reply TutorialSet(RequestContext ctx)
     {
-        ctx.Tx.Execute("UPDATE players SET tut_progress = @g WHERE player_id = @p AND tut_progress < @g",
-            ("g", ctx.Attrs.GetInt("progress")), ("p", ctx.PlayerId));
+        new ContentStore(ctx.Tx.Store).RaiseTutorialProgress(ctx.PlayerId!, ctx.Attrs.GetInt("progress")!.Value);
         return Reply.Ok();
     }
 }

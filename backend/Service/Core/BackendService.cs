@@ -1,38 +1,13 @@
 using System.Collections.Concurrent;
 using Brackenfall.Backend.Protocol;
-using Brackenfall.Backend.Service.Accounts;
-using Brackenfall.Backend.Service.Content;
 using Brackenfall.Backend.Service.Dispatch;
+using Brackenfall.Backend.Service.Seed;
 using Brackenfall.Backend.Service.Security;
 using Brackenfall.Backend.Service.Storage;
 using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Logging.Abstractions;
 
 namespace Brackenfall.Backend.Service;
-
-/// <summary>How a service instance is set up.</summary>
-public sealed record BackendOptions
-{
-    /// <summary>The SQLite file of the store.</summary>
-    public required string DatabasePath { get; init; }
-
-    /// <summary>The seed folder (game properties, localisation, regions, ...).</summary>
-    public required string SeedDirectory { get; init; }
-
-    /// <summary>The address clients reach the service at, written into the served properties.</summary>
-    public string PublicBase { get; init; } = "http://embedded.backend/";
-
-    /// <summary>Set when the service is reached over TLS: every seeded URL must then be https.</summary>
-    public bool RequireHttps { get; init; }
-
-    public IClock Clock { get; init; } = SystemClock.Instance;
-    public ILoggerFactory Logging { get; init; } = NullLoggerFactory.Instance;
-    public int PasswordIterations { get; init; } = PasswordHasher.DefaultIterations;
-    public IExternalTokenValidator ExternalTokens { get; init; } = new DisabledExternalValidator();
-
-    /// <summary>Further handler modules (operations tooling, tests).</summary>
-    public IReadOnlyList<object> ExtraHandlers { get; init; } = [];
-}
 
 /// <summary>
 /// The backend service: knows nothing of sockets, consumes and produces frames through
@@ -59,9 +34,7 @@ public sealed class BackendService : IAsyncDisposable
         SignInLimiter = new RateLimiter(Clock, perSecond: 10 / 60.0, burst: 10);
         Loop = new CommandLoop(store, Clock, Deliver);
         Dispatcher = new Dispatcher(this, _logging.CreateLogger("Brackenfall.Backend.Requests"));
-        Dispatcher.Register(new AccountHandlers());
-        Dispatcher.Register(new ContentHandlers());
-        Dispatcher.Register(new Counters.CounterHandlers());
+        foreach (var feature in options.Features) Dispatcher.Register(feature.Handlers());
         foreach (var module in options.ExtraHandlers) Dispatcher.Register(module);
     }
 
@@ -73,7 +46,7 @@ public sealed class BackendService : IAsyncDisposable
         var store = BackendStore.OpenSqlite(options.DatabasePath);
         try
         {
-            store.Migrate(options.Clock.NowMs);
+            store.Migrate(options.Features.SelectMany(f => f.Migrations(store.Dialect)), options.Clock.NowMs);
         }
         catch
         {
@@ -127,10 +100,8 @@ public sealed class BackendService : IAsyncDisposable
             if (_live.TryGetValue(deviceId, out var older) && older != connection) older.Close(ByeReasons.Replaced);
             _live[deviceId] = connection;
         });
-        long now = Clock.NowMs;
-        scope.Execute("DELETE FROM push_outbox WHERE device_id = @d AND expires_at <= @n", ("d", deviceId), ("n", now));
-        var pending = scope.Store.Query("SELECT seq, kind, payload_json FROM push_outbox WHERE device_id = @d ORDER BY seq",
-            r => new PushFrame(r.GetInt64(0), r.GetString(1), CommandScope.ParsePayload(r.GetString(2))), ("d", deviceId));
+        scope.Shared.DropExpiredPushes(deviceId, Clock.NowMs);
+        var pending = scope.Shared.PendingPushes(deviceId).Select(p => new PushFrame(p.Seq, p.Kind, CommandScope.ParsePayload(p.PayloadJson))).ToList();
         scope.OnCommit(() =>
         {
             foreach (var push in pending) connection.Send(push);
@@ -138,7 +109,11 @@ public sealed class BackendService : IAsyncDisposable
     }
 
     internal Task AcknowledgeAsync(string deviceId, long seq) =>
-        Loop.RunAsync(scope => scope.Execute("DELETE FROM push_outbox WHERE device_id = @d AND seq <= @s", ("d", deviceId), ("s", seq)));
+        Loop.RunAsync(scope =>
+        {
+            scope.Shared.AcknowledgePushes(deviceId, seq);
+            return 0;
+        });
 
     /// <summary>Live delivery after commit; a device with no live connection gets it on its next sign-in.</summary>
     private void Deliver(string deviceId, PushFrame push)

@@ -28,16 +28,7 @@ internal sealed class CounterHandlers
         long batch = ctx.Attrs.GetInt("Event_batch") ?? 1;
         long amount = ctx.Attrs.GetLong("Event_amount") ?? 0;
         long added = amount > long.MaxValue / batch ? long.MaxValue : amount * batch;
-        var key = new (string, object?)[]
-        {
-            ("p", ctx.PlayerId), ("c", code), ("a", args), ("a2", args2), ("n", batch), ("t", added), ("at", ctx.Now), ("max", long.MaxValue),
-        };
-        int updated = ctx.Tx.Execute(
-            "UPDATE event_counters SET events = events + @n, total = CASE WHEN total > @max - @t THEN @max ELSE total + @t END, updated_at = @at " +
-            "WHERE player_id = @p AND code = @c AND args = @a AND args_2 = @a2", key);
-        if (updated == 0)
-            ctx.Tx.Execute(
-                "INSERT INTO event_counters (player_id, code, args, args_2, events, total, updated_at) VALUES (@p, @c, @a, @a2, @n, @t, @at)", key);
+        new CounterStore(ctx.Tx.Store).Add(ctx.PlayerId!, code, args, args2, batch, added, ctx.Now);
         return Reply.Ok();
     }
 }

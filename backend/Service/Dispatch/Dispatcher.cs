@@ -79,7 +79,7 @@ public sealed partial class Dispatcher
         if (!_handlers.TryGetValue(name, out var handler)) return Reply.Fail(ErrorCodes.UnknownCode);
         if (!handler.Info.BeforeSignIn && connection.PlayerId == null) return Reply.Fail(ErrorCodes.NotAuthenticated);
         if (!_service.SessionLimiter.TryTake(connection.Id, out long wait)
-            || (name.StartsWith("auth.", StringComparison.Ordinal) && !_service.SignInLimiter.TryTake(connection.RemoteAddress, out wait)))
+            || (handler.Info.BeforeSignIn && !_service.SignInLimiter.TryTake(connection.RemoteAddress, out wait)))
         {
             var limited = Reply.Fail(ErrorCodes.RateLimited);
             limited.Errors.Set("retry_after_ms", wait);
@@ -96,19 +96,17 @@ public sealed partial class Dispatcher
         if (handler.Info.OffLoop) return await handler.Invoke(ctx).ConfigureAwait(false);
 
         // Sign-in replies carry a session token: they are never stored for a resend.
-        string? player = name.StartsWith("auth.", StringComparison.Ordinal) ? null : connection.PlayerId;
+        string? player = handler.Info.BeforeSignIn ? null : connection.PlayerId;
         return await _service.Loop.RunAsync(scope =>
         {
             if (key != null && player != null)
             {
-                var stored = scope.Store.Single("SELECT reply_json FROM request_dedupe WHERE player_id = @p AND dedupe_key = @k",
-                    r => r.GetString(0), ("p", player), ("k", key));
+                var stored = scope.Shared.StoredReply(player, key);
                 if (stored != null) return Reply.FromStoredJson(stored);
             }
             var result = handler.Invoke(ctx.WithScope(scope)).GetAwaiter().GetResult();
             if (key != null && player != null)
-                scope.Execute("INSERT INTO request_dedupe (player_id, dedupe_key, op_code, reply_json, created_at) VALUES (@p, @k, @c, @r, @t)",
-                    ("p", player), ("k", key), ("c", name), ("r", result.ToStoredJson()), ("t", ctx.Now));
+                scope.Shared.StoreReply(player, key, name, result.ToStoredJson(), ctx.Now);
             Audit(scope, ctx, name, result);
             return result;
         }).ConfigureAwait(false);
@@ -116,7 +114,5 @@ public sealed partial class Dispatcher
 
     /// <summary>One audit row per executed command, with no attribute values.</summary>
     internal static void Audit(CommandScope scope, RequestContext ctx, string name, Reply result) =>
-        scope.Execute("INSERT INTO audit_log (entry_id, at, player_id, device_id, code, outcome, detail_json) VALUES (@e, @a, @p, @d, @c, @o, @j)",
-            ("e", Secrets.NewId()), ("a", ctx.Now), ("p", ctx.PlayerId), ("d", ctx.DeviceId), ("c", name),
-            ("o", result.ErrorCode ?? "ok"), ("j", "{}"));
+        scope.Shared.Audit(Secrets.NewId(), ctx.Now, ctx.PlayerId, ctx.DeviceId, name, result.ErrorCode ?? "ok");
 }

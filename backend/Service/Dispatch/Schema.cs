@@ -12,7 +12,10 @@ public sealed class RequestAttribute(string name) : Attribute
 {
     public string Name => name;
 
-    /// <summary>Accepted before sign-in (the sign-in requests themselves).</summary>
+    /// <summary>
+    /// A sign-in request: accepted before sign-in, limited per remote address as well as per
+    /// session, and its reply (it carries a session token) is never stored for a resend.
+    /// </summary>
     public bool BeforeSignIn { get; init; }
 
     /// <summary>

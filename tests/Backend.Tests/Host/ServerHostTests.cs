@@ -2,7 +2,7 @@ using Brackenfall.Backend.Host;
 using Brackenfall.Backend.Protocol;
 using Brackenfall.Game.Online.Backend;
 
-namespace Brackenfall.Backend.Tests;
+namespace Brackenfall.Backend.Tests.Host;
 
 /// <summary>The standalone server: a headless client signs in and fetches the login data over the network.</summary>
 public sealed class ServerHostTests

@@ -1,7 +1,7 @@
 using Brackenfall.Backend.Protocol;
 using Brackenfall.Backend.Service.Security;
 
-namespace Brackenfall.Backend.Tests;
+namespace Brackenfall.Backend.Tests.Security;
 
 /// <summary>Rate limits answer RateLimited with a wait to follow; the redactor keeps secrets out of debug logs.</summary>
 public sealed class LimitsTests

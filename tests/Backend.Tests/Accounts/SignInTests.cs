@@ -2,7 +2,7 @@ using System.Text;
 using Brackenfall.Backend.Protocol;
 using Brackenfall.Backend.Service.Security;
 
-namespace Brackenfall.Backend.Tests;
+namespace Brackenfall.Backend.Tests.Accounts;
 
 /// <summary>
 /// The sign-in case table. Each case runs against a fresh service; one test runs the whole table

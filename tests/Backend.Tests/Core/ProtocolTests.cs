@@ -1,6 +1,6 @@
 using Brackenfall.Backend.Protocol;
 
-namespace Brackenfall.Backend.Tests;
+namespace Brackenfall.Backend.Tests.Core;
 
 /// <summary>The connection's state machine, the dispatcher's shared checks and the frame limits, over both transports.</summary>
 public sealed class ProtocolTests

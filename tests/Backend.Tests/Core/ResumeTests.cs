@@ -1,6 +1,6 @@
 using Brackenfall.Backend.Protocol;
 
-namespace Brackenfall.Backend.Tests;
+namespace Brackenfall.Backend.Tests.Core;
 
 /// <summary>Pushes are kept per device until acknowledged and replayed in order on resume.</summary>
 public sealed class ResumeTests

@@ -1,9 +1,6 @@
 using System.Text.Json.Nodes;
 
-namespace Brackenfall.Backend.Service.Content;
-
-/// <summary>A lobby region and the name of its LIVE group.</summary>
-public sealed record LobbyRegion(string Name, string LiveGroup);
+namespace Brackenfall.Backend.Service.Seed;
 
 /// <summary>
 /// The immutable snapshot of seed content the handlers serve: the game properties (server-only
@@ -37,5 +34,3 @@ public sealed class GameData
     /// <summary>Every served content file: its path, SHA-256 and size.</summary>
     public required IReadOnlyList<ManifestEntry> Manifest { get; init; }
 }
-
-public sealed record ManifestEntry(string Path, string Sha256, long Size);

@@ -1,7 +1,7 @@
 using System.Text.Json.Nodes;
-using Brackenfall.Backend.Service.Content;
+using Brackenfall.Backend.Service.Seed;
 
-namespace Brackenfall.Backend.Tests;
+namespace Brackenfall.Backend.Tests.Seed;
 
 /// <summary>The seed validator: each broken fixture fails naming its file and JSON path.</summary>
 public sealed class SeedTests

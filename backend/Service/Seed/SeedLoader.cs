@@ -6,20 +6,7 @@ using System.Text.Json.Nodes;
 using System.Text.RegularExpressions;
 using Brackenfall.Backend.Protocol;
 
-namespace Brackenfall.Backend.Service.Content;
-
-/// <summary>One broken rule of the seed: the file, the JSON path inside it and the rule.</summary>
-public sealed record SeedProblem(string File, string Path, string Rule)
-{
-    public override string ToString() => $"{File} {Path}: {Rule}";
-}
-
-/// <summary>The seed breaks at least one rule; the service does not start.</summary>
-public sealed class SeedException(IReadOnlyList<SeedProblem> problems)
-    : Exception("the backend seed is broken: " + string.Join("; ", problems))
-{
-    public IReadOnlyList<SeedProblem> Problems => problems;
-}
+namespace Brackenfall.Backend.Service.Seed;
 
 /// <summary>
 /// Loads the seed folder, checks it and builds the served snapshot. Files, relative to the seed:

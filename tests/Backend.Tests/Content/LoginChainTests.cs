@@ -1,7 +1,7 @@
 using System.Text.Json.Nodes;
 using Brackenfall.Backend.Protocol;
 
-namespace Brackenfall.Backend.Tests;
+namespace Brackenfall.Backend.Tests.Content;
 
 /// <summary>The client's login chain against the real service: sign-in, region, localisation, properties.</summary>
 public sealed class LoginChainTests

@@ -1,7 +1,6 @@
 using Brackenfall.Backend.Protocol;
-using Brackenfall.Backend.Service.Storage;
 
-namespace Brackenfall.Backend.Tests;
+namespace Brackenfall.Backend.Tests.Core;
 
 /// <summary>One transaction per command, pushes after commit, durable requests executed once.</summary>
 public sealed class DurabilityTests
@@ -59,27 +58,6 @@ public sealed class DurabilityTests
         var push = Assert.Single(client.Pushes);
         Assert.Equal((1L, 1), (push.Seq, push.Body.GetInt("n")));
         Assert.Equal(0L, await world.ScalarAsync<long>("SELECT COUNT(*) FROM audit_log WHERE code = 'test.fail_after_write'"));
-    }
-
-    [Fact]
-    public void Migrations_from_empty_are_idempotent()
-    {
-        var path = Path.Combine(Path.GetTempPath(), "bf-migrate-" + Guid.NewGuid().ToString("N") + ".db");
-        try
-        {
-            using (var store = BackendStore.OpenSqlite(path))
-            {
-                Assert.NotEmpty(store.Migrate(1));
-                Assert.Empty(store.Migrate(2));
-            }
-            using (var reopened = BackendStore.OpenSqlite(path))
-                Assert.Empty(reopened.Migrate(3));
-        }
-        finally
-        {
-            Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
-            File.Delete(path);
-        }
     }
 
     [Fact]

@@ -1,0 +1,32 @@
+using Brackenfall.Backend.Service.Security;
+using Microsoft.Extensions.Logging;
+using Microsoft.Extensions.Logging.Abstractions;
+
+namespace Brackenfall.Backend.Service;
+
+/// <summary>How a service instance is set up.</summary>
+public sealed record BackendOptions
+{
+    /// <summary>The SQLite file of the store.</summary>
+    public required string DatabasePath { get; init; }
+
+    /// <summary>The seed folder (game properties, localisation, regions, ...).</summary>
+    public required string SeedDirectory { get; init; }
+
+    /// <summary>The address clients reach the service at, written into the served properties.</summary>
+    public string PublicBase { get; init; } = "http://embedded.backend/";
+
+    /// <summary>Set when the service is reached over TLS: every seeded URL must then be https.</summary>
+    public bool RequireHttps { get; init; }
+
+    public IClock Clock { get; init; } = SystemClock.Instance;
+    public ILoggerFactory Logging { get; init; } = NullLoggerFactory.Instance;
+    public int PasswordIterations { get; init; } = PasswordHasher.DefaultIterations;
+    public IExternalTokenValidator ExternalTokens { get; init; } = new DisabledExternalValidator();
+
+    /// <summary>The features the service runs: their handlers and migrations. Every feature by default.</summary>
+    public IReadOnlyList<Feature> Features { get; init; } = FeatureTable.All;
+
+    /// <summary>Further handler modules (operations tooling, tests).</summary>
+    public IReadOnlyList<object> ExtraHandlers { get; init; } = [];
+}
