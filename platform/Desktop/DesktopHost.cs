@@ -1,5 +1,3 @@
-using Brackenfall.Lockstep;
-
 namespace Brackenfall.Desktop;
 
 /// <summary>Runs the game in a desktop window.</summary>

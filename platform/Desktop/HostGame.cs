@@ -1,5 +1,4 @@
 using Brackenfall.Engine;
-using Brackenfall.Lockstep;
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
 using GameTime = Microsoft.Xna.Framework.GameTime;

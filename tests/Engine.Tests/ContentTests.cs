@@ -1,5 +1,3 @@
-using Brackenfall.Lockstep;
-
 namespace Brackenfall.Engine.Tests;
 
 public sealed class ContentTests : IDisposable

@@ -1,6 +1,5 @@
 using CsCheck;
 using Brackenfall.Engine;
-using Brackenfall.Lockstep;
 
 namespace Brackenfall.Framework.Tests;
 

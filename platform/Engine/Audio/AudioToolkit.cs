@@ -1,5 +1,4 @@
 using System.Runtime.CompilerServices;
-using Brackenfall.Lockstep;
 
 namespace Brackenfall.Engine;
 

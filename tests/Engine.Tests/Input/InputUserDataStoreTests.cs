@@ -1,4 +1,3 @@
-using Brackenfall.Lockstep;
 using static Brackenfall.Engine.Tests.MapperFixture;
 
 namespace Brackenfall.Engine.Tests;

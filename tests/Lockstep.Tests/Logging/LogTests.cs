@@ -1,4 +1,4 @@
-namespace Brackenfall.Lockstep.Tests;
+namespace Brackenfall.Lockstep.Tests.Logging;
 
 public class LogTests
 {

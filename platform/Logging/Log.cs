@@ -1,17 +1,7 @@
-namespace Brackenfall.Lockstep;
-
-public enum LogLevel
-{
-    Info,
-    Warning,
-    Error,
-    Exception,
-}
-
-public readonly record struct LogEntry(LogLevel Level, string Message);
+namespace Brackenfall.Logging;
 
 /// <summary>
-/// The lockstep layer's log: information, warning, error and exception levels. Messages go to
+/// The log every layer writes to: information, warning, error and exception levels. Messages go to
 /// the installed sink (standard error by default) and to every capture open on the current
 /// logical call path, so parallel tests each see only their own messages.
 /// </summary>
@@ -53,33 +43,4 @@ public static class Log
     internal static void EndCapture(LogCapture capture) => CurrentCapture.Value = capture.Outer;
 
     private static void DefaultSink(LogEntry entry) => Console.Error.WriteLine($"[{entry.Level}] {entry.Message}");
-}
-
-public sealed class LogCapture : IDisposable
-{
-    private readonly List<LogEntry> _entries = new();
-
-    internal LogCapture(LogCapture? outer) => Outer = outer;
-
-    internal LogCapture? Outer { get; }
-
-    public IReadOnlyList<LogEntry> Entries
-    {
-        get
-        {
-            lock (_entries) return _entries.ToArray();
-        }
-    }
-
-    public IEnumerable<string> Errors => Entries.Where(e => e.Level >= LogLevel.Error).Select(e => e.Message);
-
-    public bool Contains(LogLevel level, string fragment) =>
-        Entries.Any(e => e.Level == level && e.Message.Contains(fragment, StringComparison.Ordinal));
-
-    internal void Add(LogEntry entry)
-    {
-        lock (_entries) _entries.Add(entry);
-    }
-
-    public void Dispose() => Log.EndCapture(this);
 }
