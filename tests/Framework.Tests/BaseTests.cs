@@ -43,7 +43,6 @@ public class BaseTests
     public void A_missing_record_is_logged_on_every_read_and_reads_that_need_it_fail()
     {
         using var loop = new EngineLoop(new EngineOptions { ContentDirectory = Path.GetTempPath() + "/no-such-content", DataDirectory = Path.Combine(Path.GetTempPath(), Guid.NewGuid().ToString("N")) });
-        ConfigureManager.Use(null);
         using var log = Log.Capture();
         Assert.Null(ConfigureManager.Configuration);
         Assert.Null(ConfigureManager.Configuration);
@@ -56,11 +55,9 @@ public class BaseTests
     public void The_repository_record_is_found_among_the_built_in_resources()
     {
         using var loop = new EngineLoop(new EngineOptions { ContentDirectory = TestWorld.RepositoryContent, DataDirectory = Path.Combine(Path.GetTempPath(), Guid.NewGuid().ToString("N")) });
-        ConfigureManager.Use(null);
         var record = ConfigureManager.Configuration;
         Assert.NotNull(record);
         Assert.Equal(new ConfigurationAsset().ToJson(), record!.ToJson()); // deployed with the defaults
-        ConfigureManager.Use(null);
     }
 
     [Fact]
@@ -102,6 +99,25 @@ public class BaseTests
         loop.Step(0.1f);
         Assert.Same(second, ResourceManager.GetInstance());
         Assert.True(Component.IsAlive(first));
+    }
+
+    [Fact]
+    public void Loops_side_by_side_each_keep_their_own_record_and_singletons()
+    {
+        EngineLoop Loop() => new(new EngineOptions { ContentDirectory = TestWorld.RepositoryContent, DataDirectory = Path.Combine(Path.GetTempPath(), Guid.NewGuid().ToString("N")) });
+        using var left = Loop();
+        var leftRecord = new ConfigurationAsset { AssetBundleIV = "left" };
+        ConfigureManager.Use(left, leftRecord);
+        var leftLoader = new SceneObject("left").AddComponent<ResourceManager>();
+        using var right = Loop(); // now the current loop
+        var rightLoader = new SceneObject("right").AddComponent<ResourceManager>();
+
+        right.MakeCurrent();
+        Assert.Same(rightLoader, ResourceManager.GetInstance());
+        Assert.Equal(new ConfigurationAsset().AssetBundleIV, ConfigureManager.AssetBundleIV); // the stored record, not the left one
+        left.MakeCurrent();
+        Assert.Same(leftLoader, ResourceManager.GetInstance());
+        Assert.Same(leftRecord, ConfigureManager.Configuration);
     }
 
     [Theory]
