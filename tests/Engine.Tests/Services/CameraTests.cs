@@ -4,8 +4,8 @@ namespace Brackenfall.Engine.Tests;
 
 public class CameraTests
 {
-    /// <summary>The fight camera's follow pose: turned (90, 90, 90), 40 units back on y, looking at the fight plane.</summary>
-    private static Camera FightCamera(float fieldOfView)
+    /// <summary>A side-view follow pose: turned (90, 90, 90), 40 units back on y, looking at the x-z plane.</summary>
+    private static Camera SideCamera(float fieldOfView)
     {
         var camera = new SceneObject("Main").AddComponent<Camera>();
         camera.Orthographic = false;
@@ -16,10 +16,10 @@ public class CameraTests
     }
 
     [Fact]
-    public void The_fight_plane_maps_simulation_x_right_and_height_up()
+    public void The_x_z_plane_maps_x_right_and_height_up()
     {
         using var t = new TestLoop();
-        var camera = FightCamera(90f);
+        var camera = SideCamera(90f);
         // Simulation (X, Y) stands at scene (X, 0, Y); with 90 degrees the view is 80 units high at distance 40.
         Assert.Equal(new Vector2(640f, 360f), Round(camera.WorldToScreenPoint(Vector3.Zero, 1280, 720)));
         Assert.Equal(new Vector2(640f + 9f * 10f, 360f), Round(camera.WorldToScreenPoint(new Vector3(10f, 0f, 0f), 1280, 720)));
@@ -41,22 +41,35 @@ public class CameraTests
     }
 
     [Fact]
-    public void Layers_are_named_and_the_culling_mask_hides_one_team()
+    public void A_game_names_its_own_layers_beside_the_engine_s_and_the_culling_mask_hides_one()
     {
         using var t = new TestLoop();
-        var camera = FightCamera(29f);
-        camera.CullingMask &= ~(1 << RenderLayers.NameToLayer("P2"));
-        Assert.True(camera.Draws(RenderLayers.NameToLayer("P1")));
-        Assert.False(camera.Draws(RenderLayers.NameToLayer("P2")));
-        Assert.Equal(-1, RenderLayers.NameToLayer("NoSuchLayer"));
-        Assert.Equal((1 << RenderLayers.P1) | (1 << RenderLayers.P2), RenderLayers.GetMask("P1", "P2", "NoSuchLayer"));
+        const int left = 9, right = 10;
+        var names = new RenderLayerNames((left, "Left"), (right, "Right"));
+        var camera = SideCamera(29f);
+        camera.CullingMask &= ~(1 << names.NameToLayer("Right"));
+        Assert.True(camera.Draws(names.NameToLayer("Left")));
+        Assert.False(camera.Draws(right));
+        Assert.True(camera.Draws(names.NameToLayer("Background"))); // the engine's names stay
+        Assert.Equal(-1, names.NameToLayer("NoSuchLayer"));
+        Assert.Equal(-1, RenderLayers.NameToLayer("Left")); // a game's names are its own
+        Assert.Equal((1 << left) | (1 << right), names.GetMask("Left", "Right", "NoSuchLayer"));
+        Assert.Equal("Right", names.LayerToName(right));
+        Assert.Equal("", names.LayerToName(40));
 
-        var fighter = new SceneObject("Fighter");
-        var arm = new SceneObject("Arm", fighter);
-        RenderLayers.SetLayerRecursively(fighter, RenderLayers.P2);
-        Assert.Equal(RenderLayers.P2, arm.Layer);
-        Assert.Equal(RenderLayers.P2, SceneObject.Instantiate(fighter).GetChild(0).Layer); // copies keep their layer
+        var body = new SceneObject("Body");
+        var arm = new SceneObject("Arm", body);
+        RenderLayers.SetLayerRecursively(body, right);
+        Assert.Equal(right, arm.Layer);
+        Assert.Equal(right, SceneObject.Instantiate(body).GetChild(0).Layer); // copies keep their layer
     }
+
+    [Theory]
+    [InlineData(-1, "Low")]
+    [InlineData(32, "High")]
+    [InlineData(5, "")]
+    public void A_layer_table_refuses_layers_out_of_range_and_empty_names(int layer, string name) =>
+        Assert.ThrowsAny<ArgumentException>(() => new RenderLayerNames((layer, name)));
 
     [Fact]
     public void The_main_camera_is_the_one_marked_main()
@@ -64,7 +77,7 @@ public class CameraTests
         using var t = new TestLoop();
         var other = new SceneObject("Other").AddComponent<Camera>();
         other.Depth = -5f;
-        var main = FightCamera(29f);
+        var main = SideCamera(29f);
         main.IsMain = true;
         new SceneObject("Background", main.SceneObject).AddComponent<Camera>(); // a child camera
         Assert.Same(main, Camera.Main);
