@@ -39,7 +39,7 @@ public class GradingBenchmarks
         {
             "lut" => (new ColorGradingProfile { Lut = ColorLooks.Warm }, 1),
             "lut+outline+vignette" => (new ColorGradingProfile { Lut = ColorLooks.Vivid, Contrast = 1.25f, Outline = true, VignetteBlink = 0.2f }, 1),
-            _ => (new ColorGradingProfile { Lut = ColorLooks.Breaker, Contrast = 1.25f, BloomIntensity = 1f, BloomThreshold = 0.5f, VignetteBlink = 0.2f }, 0),
+            _ => (new ColorGradingProfile { Lut = ColorLooks.Crimson, Contrast = 1.25f, BloomIntensity = 1f, BloomThreshold = 0.5f, VignetteBlink = 0.2f }, 0),
         };
         _grader.Apply(_work, Width, Height, _profile, _quality, 0.125f);
     }

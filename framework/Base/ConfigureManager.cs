@@ -1,33 +1,36 @@
-using Brackenfall.Lockstep;
+using Brackenfall.Engine;
 
 namespace Brackenfall.Framework;
 
 /// <summary>
-/// The static access point to the settings record. The record is looked up among the built-in
-/// resources on first use and then kept; a missing one is looked up (and logged) again on every
-/// read. Reads that need a missing record throw <see cref="FrameworkException"/>.
+/// The static access point to the settings record of the current engine loop. The record is
+/// looked up among the built-in resources on first use and then kept with the loop; a missing one
+/// is looked up (and logged) again on every read. Reads that need a missing record throw
+/// <see cref="FrameworkException"/>.
 /// </summary>
 public static class ConfigureManager
 {
     public const string ConfigurationFileName = "ConfigurationFile";
     public const string MissingMessage = "The configuration file is missing !";
 
-    private static ConfigurationAsset? configuration;
-
     /// <summary>The settings record, or null (logged) when the resource is missing or is not a settings record.</summary>
     public static ConfigurationAsset? Configuration
     {
         get
         {
-            if (configuration != null) return configuration;
-            configuration = TryLoad();
-            if (configuration == null) Log.Error(MissingMessage);
-            return configuration;
+            var state = PerLoop<FrameworkState>.Current;
+            if (state.Configuration != null) return state.Configuration;
+            state.Configuration = TryLoad();
+            if (state.Configuration == null) Log.Error(MissingMessage);
+            return state.Configuration;
         }
     }
 
-    /// <summary>Installs a record (or forgets the held one with null), in place of the stored resource.</summary>
-    public static void Use(ConfigurationAsset? record) => configuration = record;
+    /// <summary>Installs a record for the current loop (or forgets the held one with null), in place of the stored resource.</summary>
+    public static void Use(ConfigurationAsset? record) => PerLoop<FrameworkState>.Current.Configuration = record;
+
+    /// <summary>Installs a record for <paramref name="loop"/> (or forgets the held one with null), in place of the stored resource.</summary>
+    public static void Use(EngineLoop loop, ConfigurationAsset? record) => loop.State.Get<FrameworkState>().Configuration = record;
 
     private static ConfigurationAsset? TryLoad()
     {

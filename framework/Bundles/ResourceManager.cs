@@ -1,5 +1,3 @@
-using Brackenfall.Lockstep;
-
 namespace Brackenfall.Framework;
 
 /// <summary>The facade through which screens and the test panel reach the registered bundle loader.</summary>

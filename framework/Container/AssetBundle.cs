@@ -1,6 +1,5 @@
 using System.Text;
 using Brackenfall.Engine;
-using Brackenfall.Lockstep;
 
 namespace Brackenfall.Framework;
 

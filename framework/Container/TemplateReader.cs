@@ -1,7 +1,6 @@
 using System.Numerics;
 using System.Text.Json;
 using Brackenfall.Engine;
-using Brackenfall.Lockstep;
 using Button = Brackenfall.Engine.Button;
 
 namespace Brackenfall.Framework;

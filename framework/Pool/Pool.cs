@@ -1,6 +1,5 @@
 using System.Numerics;
 using Brackenfall.Engine;
-using Brackenfall.Lockstep;
 
 namespace Brackenfall.Framework;
 

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Brackenfall.Engine;
-using Brackenfall.Lockstep;
 using Button = Brackenfall.Engine.Button;
 
 namespace Brackenfall.Framework;

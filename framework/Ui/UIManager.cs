@@ -1,5 +1,4 @@
 using Brackenfall.Engine;
-using Brackenfall.Lockstep;
 
 namespace Brackenfall.Framework;
 

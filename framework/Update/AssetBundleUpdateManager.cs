@@ -1,6 +1,5 @@
 using System.Collections;
 using Brackenfall.Engine;
-using Brackenfall.Lockstep;
 
 namespace Brackenfall.Framework;
 

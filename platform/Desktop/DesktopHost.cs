@@ -1,5 +1,3 @@
-using Brackenfall.Lockstep;
-
 namespace Brackenfall.Desktop;
 
 /// <summary>Runs the game in a desktop window.</summary>
@@ -42,6 +40,6 @@ public static class DesktopHost
         if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return null;
         if (!string.IsNullOrEmpty(environment("DISPLAY")) || !string.IsNullOrEmpty(environment("WAYLAND_DISPLAY"))) return null;
         if (!string.IsNullOrEmpty(environment("SDL_VIDEODRIVER"))) return null;
-        return "no display found (DISPLAY and WAYLAND_DISPLAY are not set), so the window cannot open; run a command such as fight for a headless game, or see --help";
+        return "no display found (DISPLAY and WAYLAND_DISPLAY are not set), so the window cannot open; run a headless command instead, or see --help";
     }
 }

@@ -1,5 +1,4 @@
 using Brackenfall.Engine;
-using Brackenfall.Lockstep;
 using Microsoft.Xna.Framework.Audio;
 
 namespace Brackenfall.Desktop;

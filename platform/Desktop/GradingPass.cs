@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using Brackenfall.Engine;
-using Brackenfall.Lockstep;
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
 

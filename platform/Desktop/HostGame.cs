@@ -1,5 +1,4 @@
 using Brackenfall.Engine;
-using Brackenfall.Lockstep;
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
 using GameTime = Microsoft.Xna.Framework.GameTime;
@@ -40,7 +39,7 @@ internal sealed class HostGame : Game
             IsFullScreen = options.FullScreen,
             HardwareModeSwitch = false,
         };
-        // The fight's pacing must not depend on focus: an inactive window is not slowed down.
+        // The game's pacing must not depend on focus: an inactive window is not slowed down.
         InactiveSleepTime = TimeSpan.Zero;
         IsMouseVisible = true;
         Window.Title = options.Title;

@@ -1,6 +1,5 @@
 using Brackenfall.Engine;
 using Brackenfall.Engine.Animation;
-using Brackenfall.Lockstep;
 using FontStashSharp;
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;

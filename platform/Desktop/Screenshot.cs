@@ -1,4 +1,3 @@
-using Brackenfall.Lockstep;
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
 

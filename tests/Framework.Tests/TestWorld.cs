@@ -2,16 +2,12 @@ using System.Text.Json;
 using System.Text.Json.Nodes;
 using Brackenfall.Engine;
 
-// The framework keeps its settings record and its singletons in static fields, as the running
-// game does; tests therefore run one at a time.
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
-
 namespace Brackenfall.Framework.Tests;
 
 /// <summary>
 /// A temporary world for one test: a source folder of bundle content, a server folder, a device
 /// data folder, an engine loop over the repository's content (for the built-in resources) and the
-/// settings record installed for the framework.
+/// settings record installed for the framework in that loop.
 /// </summary>
 public sealed class TestWorld : IDisposable
 {
@@ -32,8 +28,7 @@ public sealed class TestWorld : IDisposable
             DownloadTimeoutSeconds = 5,
             DownloadRetries = 1,
         };
-        ConfigureManager.Use(Record);
-        Loop = new EngineLoop(new EngineOptions { DataDirectory = DataFolder, ContentDirectory = RepositoryContent });
+        Loop = StartLoop();
     }
 
     public string Root { get; }
@@ -47,8 +42,16 @@ public sealed class TestWorld : IDisposable
     public void Restart()
     {
         Loop.Shutdown();
-        Loop = new EngineLoop(new EngineOptions { DataDirectory = DataFolder, ContentDirectory = RepositoryContent });
+        Loop = StartLoop();
     }
+
+    private EngineLoop StartLoop()
+    {
+        var loop = new EngineLoop(new EngineOptions { DataDirectory = DataFolder, ContentDirectory = RepositoryContent });
+        ConfigureManager.Use(loop, Record);
+        return loop;
+    }
+
     public BundleServer? Server { get; private set; }
 
     public string LocalPath => Record.LocalPathUnder(DataFolder);
@@ -144,7 +147,6 @@ public sealed class TestWorld : IDisposable
     public void Dispose()
     {
         Loop.Shutdown();
-        ConfigureManager.Use(null);
         Server?.DisposeAsync().AsTask().GetAwaiter().GetResult();
         try { Directory.Delete(Root, recursive: true); } catch (IOException) { }
     }

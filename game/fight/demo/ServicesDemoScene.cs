@@ -38,9 +38,9 @@ public static class ServicesDemoScene
         Box(scene, "Ground", new Vector3(0f, 0f, -0.5f), new Vector2(30f, 1f), new Color(0.35f, 0.27f, 0.18f));
         Box(scene, "Sun", new Vector3(-8f, 5f, 8f), new Vector2(2.5f, 2.5f), new Color(1f, 0.95f, 0.7f));
         var fighter = Box(scene, "Fighter", new Vector3(-5f, 0f, 1.5f), new Vector2(1.5f, 3f), new Color(0.85f, 0.3f, 0.25f));
-        fighter.Layer = RenderLayers.P1;
+        fighter.Layer = FightLayers.P1;
         var rival = Box(scene, "Rival", new Vector3(5f, 0f, 1.5f), new Vector2(1.5f, 3f), new Color(0.25f, 0.5f, 0.9f));
-        rival.Layer = RenderLayers.P2;
+        rival.Layer = FightLayers.P2;
 
         var audio = scene.CreateObject("Audio");
         foreach (var bank in new[] { "sounds/shared.json", "sounds/characters.json", "sounds/stages/stage_01.json" })

@@ -114,7 +114,7 @@ public sealed class BattleCamera : Component, IFightCameraEffects
     /// <summary>The settings' colour tables, in their order.</summary>
     public List<ColorLut> luts = new(ColorLooks.Settings);
 
-    public ColorLut breaker_lut = ColorLooks.Breaker;
+    public ColorLut breaker_lut = ColorLooks.Crimson;
     public PostProcessEffect? postfx;
 
     /// <summary>The comic look: the settings of table 5.</summary>
@@ -493,7 +493,7 @@ public sealed class BattleCamera : Component, IFightCameraEffects
         }
         else return;
         if (main_cam == null) return;
-        var bit = RenderLayers.GetMask(layer);
+        var bit = FightLayers.Names.GetMask(layer);
         main_cam.CullingMask = show ? main_cam.CullingMask | bit : main_cam.CullingMask & ~bit;
     }
 

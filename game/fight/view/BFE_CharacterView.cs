@@ -125,7 +125,7 @@ public sealed class BFE_CharacterView : Component
             "_P2" => "P2",
             _ => "Player",
         };
-        var layer = RenderLayers.NameToLayer(name);
+        var layer = FightLayers.Names.NameToLayer(name);
         if (layer >= 0) RenderLayers.SetLayerRecursively(SceneObject, layer);
     }
 

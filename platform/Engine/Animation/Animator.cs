@@ -57,7 +57,7 @@ public sealed class Animator : Component
         var next = _controller?.State(state);
         if (next == null)
         {
-            Brackenfall.Lockstep.Log.Warning($"animator on \"{(Owner != null ? SceneObject.Name : "?")}\" has no state \"{state}\"");
+            Log.Warning($"animator on \"{(Owner != null ? SceneObject.Name : "?")}\" has no state \"{state}\"");
             return;
         }
         Enter(next, Math.Max(0f, normalizedTime) * next.Length);

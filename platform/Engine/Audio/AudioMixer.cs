@@ -1,5 +1,3 @@
-using System.Runtime.CompilerServices;
-
 namespace Brackenfall.Engine;
 
 /// <summary>An output of the mixer with its own volume; a group's sounds are heard at the group's volume times its parent's.</summary>
@@ -47,7 +45,11 @@ public sealed class AudioMixerGroup
 /// <summary>The mixer of one engine loop: a master group over the effects, character sounds, voice, ambience and music.</summary>
 public sealed class AudioMixer
 {
-    private static readonly ConditionalWeakTable<EngineLoop, AudioMixer> Loops = new();
+    /// <summary>Where a loop keeps its mixer, made on first use.</summary>
+    private sealed class Slot
+    {
+        public AudioMixer? Mixer;
+    }
 
     private AudioMixer(Action changed)
     {
@@ -59,7 +61,11 @@ public sealed class AudioMixer
         Music = new AudioMixerGroup("Music", Master, changed);
     }
 
-    public static AudioMixer For(EngineLoop loop) => Loops.GetValue(loop, l => new AudioMixer(() => AudioToolkit.RefreshVolumes(l)));
+    public static AudioMixer For(EngineLoop loop)
+    {
+        var slot = loop.State.Get<Slot>();
+        return slot.Mixer ??= new AudioMixer(() => AudioToolkit.RefreshVolumes(loop));
+    }
 
     public AudioMixerGroup Master { get; }
     public AudioMixerGroup Effects { get; }

@@ -1,6 +1,3 @@
-using System.Runtime.CompilerServices;
-using Brackenfall.Lockstep;
-
 namespace Brackenfall.Engine;
 
 /// <summary>A sound the toolkit started (or would have started: without an audio device <see cref="Device"/> is null).</summary>
@@ -48,9 +45,8 @@ public static class AudioToolkit
     }
 
     private const int Remembered = 128;
-    private static readonly ConditionalWeakTable<EngineLoop, State> Loops = new();
 
-    private static State Of(EngineLoop loop) => Loops.GetOrCreateValue(loop);
+    private static State Of(EngineLoop loop) => loop.State.Get<State>();
 
     public static bool IsPaused(EngineLoop loop) => Of(loop).Paused;
 

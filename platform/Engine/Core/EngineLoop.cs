@@ -1,5 +1,3 @@
-using Brackenfall.Lockstep;
-
 namespace Brackenfall.Engine;
 
 /// <summary>Settings of a new engine loop.</summary>
@@ -215,8 +213,8 @@ public sealed class EngineLoop : IDisposable
         foreach (var r in _routineIteration)
             if (r.ReadyAtEndOfFrame(Clock)) r.Advance();
 
-        // Scene changes and destruction may ask for more of each other; a few rounds settle them.
-        for (var round = 0; round < 16 && (SceneRegistry.HasPending || _destroyQueue.Count > 0); round++)
+        // Scene changes and destruction may ask for more of each other; a few passes settle them.
+        for (var pass = 0; pass < 16 && (SceneRegistry.HasPending || _destroyQueue.Count > 0); pass++)
         {
             Phase = FramePhase.SceneChanges;
             SceneRegistry.ProcessPending();

@@ -3,7 +3,8 @@ namespace Brackenfall.Engine;
 /// <summary>
 /// The typed state of one engine loop: one instance of each state class, made when first asked
 /// for and dropped with the loop. Long-lived services keep their app-wide fields here instead of
-/// in statics, so loops side by side (tests in parallel) never see each other's state.
+/// in statics, so loops side by side (tests in parallel) never see each other's state. Safe to
+/// ask from any thread.
 /// </summary>
 public sealed class LoopState
 {
@@ -12,12 +13,22 @@ public sealed class LoopState
     /// <summary>This loop's instance of <typeparamref name="T"/>, made on first use.</summary>
     public T Get<T>() where T : class, new()
     {
-        if (_states.TryGetValue(typeof(T), out var state)) return (T)state;
+        lock (_states)
+        {
+            if (_states.TryGetValue(typeof(T), out var state)) return (T)state;
+        }
+
+        // Made outside the lock: a state class may ask for another one while it is made.
         var made = new T();
-        _states.Add(typeof(T), made);
-        return made;
+        lock (_states)
+        {
+            return (T)(_states.TryAdd(typeof(T), made) ? made : _states[typeof(T)]);
+        }
     }
 
     /// <summary>Drops this loop's instance of <typeparamref name="T"/>; the next <see cref="Get{T}"/> makes a fresh one.</summary>
-    public void Reset<T>() where T : class, new() => _states.Remove(typeof(T));
+    public void Reset<T>() where T : class, new()
+    {
+        lock (_states) _states.Remove(typeof(T));
+    }
 }

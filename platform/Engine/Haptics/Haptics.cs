@@ -1,5 +1,3 @@
-using System.Runtime.CompilerServices;
-
 namespace Brackenfall.Engine;
 
 /// <summary>The pulses the device can give.</summary>
@@ -32,12 +30,11 @@ public static class Haptics
     }
 
     private const int Remembered = 64;
-    private static readonly ConditionalWeakTable<EngineLoop, State> Loops = new();
 
-    public static void SetOutput(EngineLoop loop, IHapticOutput? output) => Loops.GetOrCreateValue(loop).Output = output;
+    public static void SetOutput(EngineLoop loop, IHapticOutput? output) => loop.State.Get<State>().Output = output;
 
     /// <summary>The last pulses asked of the loop, oldest first (at most 64).</summary>
-    public static IReadOnlyList<HapticPattern> Played(EngineLoop loop) => Loops.GetOrCreateValue(loop).Played;
+    public static IReadOnlyList<HapticPattern> Played(EngineLoop loop) => loop.State.Get<State>().Played;
 
     public static void Selection() => Play(HapticPattern.Selection);
     public static void LightImpact() => Play(HapticPattern.LightImpact);
@@ -48,7 +45,7 @@ public static class Haptics
 
     public static void Play(EngineLoop loop, HapticPattern pattern)
     {
-        var state = Loops.GetOrCreateValue(loop);
+        var state = loop.State.Get<State>();
         if (state.Played.Count == Remembered) state.Played.RemoveAt(0);
         state.Played.Add(pattern);
         state.Output?.Play(pattern);

@@ -1,5 +1,4 @@
 using System.Collections;
-using Brackenfall.Lockstep;
 
 namespace Brackenfall.Engine;
 

@@ -14,15 +14,13 @@ public static class ObjectPools
         public readonly ConditionalWeakTable<SceneObject, ObjectPool> ByCopy = new();
     }
 
-    private static readonly ConditionalWeakTable<EngineLoop, LoopPools> Loops = new();
-
     /// <summary>The template's pool in the current loop, made on first use.</summary>
     public static ObjectPool For(SceneObject template) => For(template, EngineLoop.Current);
 
     public static ObjectPool For(SceneObject template, EngineLoop loop)
     {
         ArgumentNullException.ThrowIfNull(template);
-        var pools = Loops.GetOrCreateValue(loop);
+        var pools = loop.State.Get<LoopPools>();
         if (!pools.ByTemplate.TryGetValue(template, out var pool))
         {
             pool = new ObjectPool(template, loop);
@@ -44,10 +42,10 @@ public static class ObjectPools
 
     /// <summary>The pool a copy came from; null for an object no pool made.</summary>
     public static ObjectPool? PoolOf(SceneObject copy) =>
-        Loops.TryGetValue(copy.Loop, out var pools) && pools.ByCopy.TryGetValue(copy, out var pool) ? pool : null;
+        copy.Loop.State.Get<LoopPools>().ByCopy.TryGetValue(copy, out var pool) ? pool : null;
 
     /// <summary>Gives a copy back to its pool; false for an object that is not out of a pool.</summary>
     public static bool Give(SceneObject copy) => PoolOf(copy)?.Give(copy) ?? false;
 
-    internal static void Remember(SceneObject copy, ObjectPool pool) => Loops.GetOrCreateValue(pool.Loop).ByCopy.AddOrUpdate(copy, pool);
+    internal static void Remember(SceneObject copy, ObjectPool pool) => pool.Loop.State.Get<LoopPools>().ByCopy.AddOrUpdate(copy, pool);
 }

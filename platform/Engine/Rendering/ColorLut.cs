@@ -53,7 +53,7 @@ public sealed class ColorLut
     public override string ToString() => Name;
 }
 
-/// <summary>The looks the settings offer, in their order, and the combo-breaker look.</summary>
+/// <summary>The looks the settings offer, in their order, and a red warning look.</summary>
 public static class ColorLooks
 {
     private static float Luma(Vector3 c) => 0.299f * c.X + 0.587f * c.Y + 0.114f * c.Z;
@@ -74,8 +74,8 @@ public static class ColorLooks
 
     public static readonly ColorLut Noir = ColorLut.FromFunction("Noir", 17, c => new Vector3(Luma(c)));
 
-    /// <summary>Red-shifted and drained: the look while a combo breaker runs.</summary>
-    public static readonly ColorLut Breaker = ColorLut.FromFunction("Breaker", 17, c =>
+    /// <summary>Red-shifted and drained: a warning look a game lays over the picture for a moment.</summary>
+    public static readonly ColorLut Crimson = ColorLut.FromFunction("Crimson", 17, c =>
     {
         var l = Luma(c);
         return new Vector3(l * 1.25f + 0.08f, l * 0.55f, l * 0.5f);

@@ -1,5 +1,3 @@
-using System.Runtime.CompilerServices;
-
 namespace Brackenfall.Engine;
 
 public enum ScreenOrientation
@@ -14,9 +12,7 @@ public enum ScreenOrientation
 /// </summary>
 public sealed class DisplaySettings
 {
-    private static readonly ConditionalWeakTable<EngineLoop, DisplaySettings> Loops = new();
-
-    public static DisplaySettings For(EngineLoop loop) => Loops.GetValue(loop, _ => new DisplaySettings());
+    public static DisplaySettings For(EngineLoop loop) => loop.State.Get<DisplaySettings>();
 
     public bool FullScreen { get; private set; }
 

@@ -49,7 +49,7 @@ public sealed class SceneLoadOperation : IWaitCondition
             }
             catch (Exception e)
             {
-                Lockstep.Log.Exception($"scene operation \"{SceneName}\" completion handler", e);
+                Log.Exception($"scene operation \"{SceneName}\" completion handler", e);
             }
         }
     }

@@ -1,9 +1,9 @@
 namespace Brackenfall.Engine;
 
 /// <summary>
-/// Frame time of one engine loop. Game time follows <see cref="TimeScale"/> (hit-stop effects slow
-/// it almost to a stop); real time does not. The lockstep runner paces its ticks on real time, so
-/// the time scale never changes how fast the fight is simulated.
+/// Frame time of one engine loop. Game time follows <see cref="TimeScale"/> (a freeze-frame effect
+/// slows it almost to a stop); real time does not. The lockstep runner paces its ticks on real
+/// time, so the time scale never changes how fast the simulation steps.
 /// </summary>
 public sealed class FrameClock
 {

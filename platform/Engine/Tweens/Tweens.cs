@@ -33,7 +33,7 @@ public static class Tweens
     public static Tween ScaleTo(this Transform transform, float uniform, float duration) =>
         transform.ScaleTo(new Vector3(uniform), duration);
 
-    /// <summary>Turns the object's local rotation to the given Euler angles in degrees, the short way round.</summary>
+    /// <summary>Turns the object's local rotation to the given Euler angles in degrees, the shorter way.</summary>
     public static Tween RotateTo(this Transform transform, Vector3 eulerDegrees, float duration)
     {
         var from = Quaternion.Identity;

@@ -1,5 +1,3 @@
-using Brackenfall.Lockstep;
-
 namespace Brackenfall.Engine;
 
 /// <summary>Listeners run in the order added; one that throws is logged and the others still run.</summary>

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Brackenfall.Lockstep;
 
 namespace Brackenfall.Engine;
 

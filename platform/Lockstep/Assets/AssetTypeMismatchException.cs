@@ -1,8 +1,9 @@
 namespace Brackenfall.Lockstep.Assets;
 
 /// <summary>
-/// An asset was asked for as a type it is not (a move link naming a character, say). This is a
-/// content or programming error; the content loader rejects such links before a fight starts.
+/// An asset was asked for as a type it is not (a link to one kind naming an asset of another).
+/// This is a content or programming error; the content loader rejects such links before a
+/// session starts.
 /// </summary>
 public sealed class AssetTypeMismatchException : InvalidOperationException
 {

@@ -2,7 +2,7 @@ namespace Brackenfall.Lockstep.Assets;
 
 /// <summary>
 /// A link to one of the engine's own assets (a map, the simulation settings), carried by GUID.
-/// The fight never resolves these; they travel with the session's settings so every peer names
+/// The simulation never resolves these; they travel with the session's settings so every peer names
 /// the same assets.
 /// </summary>
 public readonly record struct EngineAssetLink(string? Guid)

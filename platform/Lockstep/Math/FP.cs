@@ -97,7 +97,7 @@ public readonly struct FP : IEquatable<FP>, IComparable<FP>
     }
 
     /// <summary>
-    /// For presentation code only (drawing, HUD text). Never feed the result back into the simulation.
+    /// For presentation code only (drawing, on-screen text). Never feed the result back into the simulation.
     /// </summary>
     public double AsDouble => RawValue / (double)OneRaw;
 

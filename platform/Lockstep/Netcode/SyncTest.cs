@@ -33,11 +33,11 @@ public interface IOutsideFrameState
 /// events reach subscribers once per distinct content and synced events once.
 ///
 /// A game whose rules keep state outside the frame on purpose cannot pass unless that state is
-/// handed to the test as an <see cref="IOutsideFrameState"/>: for the fight that is a
-/// computer-driven fighter, whose scratch values live in the input recognizer. The fight
-/// command refuses a fight whose outside state cannot be saved (exit code 2), then runs
+/// handed to the test as an <see cref="IOutsideFrameState"/> (a computer-driven player whose
+/// scratch values live outside the frames, say). A host should refuse to test a session whose
+/// outside state cannot be saved, then run
 /// <c>SyncTest.Run(factory, runtimeConfigBytes, sessionConfig, k, ticks, fillInputs)</c> and
-/// exits 1 with <see cref="SyncTestResult.FirstDifferingTick"/> when the result has not passed.
+/// report <see cref="SyncTestResult.FirstDifferingTick"/> when the result has not passed.
 /// </summary>
 public sealed class SyncTest : IDisposable
 {

@@ -39,8 +39,8 @@ public struct Prefab
 }
 
 /// <summary>
-/// The engine's physics settings as kept in a frame's globals. The fight has no physics: the
-/// record is carried for the block layout and stays zero.
+/// The engine's physics settings as kept in a frame's globals. A game without physics carries the
+/// record for the block layout and leaves it zero.
 /// </summary>
 [StructLayout(LayoutKind.Sequential, Size = SIZE)]
 public struct PhysicsSettings

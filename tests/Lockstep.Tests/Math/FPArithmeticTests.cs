@@ -1,6 +1,6 @@
 using CsCheck;
 
-namespace Brackenfall.Lockstep.Tests;
+namespace Brackenfall.Lockstep.Tests.Math;
 
 /// <summary>Exact raw results of every arithmetic rule, so all peers stay bit-identical.</summary>
 public class FPArithmeticTests

@@ -1,7 +1,7 @@
 using System.Numerics;
 using CsCheck;
 
-namespace Brackenfall.Lockstep.Tests;
+namespace Brackenfall.Lockstep.Tests.Math;
 
 public class FPParserTests
 {

@@ -242,7 +242,7 @@ internal sealed class HumanInputs(int seed, int delay = 0) : IInputProvider
 
     public static uint ButtonsAt(int seed, int player, int tick)
     {
-        for (int t = tick; t > Math.Max(0, tick - 48); t--)
+        for (int t = tick; t > System.Math.Max(0, tick - 48); t--)
             if (Hash(seed, player, t) % 6 == 0) return (uint)(Hash(seed, player, t) >> 8) & 0x1F03;
         return 0;
     }

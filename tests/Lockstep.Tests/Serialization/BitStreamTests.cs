@@ -1,7 +1,7 @@
 using System.Text;
 using CsCheck;
 
-namespace Brackenfall.Lockstep.Tests;
+namespace Brackenfall.Lockstep.Tests.Serialization;
 
 public class BitStreamTests
 {

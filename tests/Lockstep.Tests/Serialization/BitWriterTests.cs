@@ -1,6 +1,6 @@
 using CsCheck;
 
-namespace Brackenfall.Lockstep.Tests;
+namespace Brackenfall.Lockstep.Tests.Serialization;
 
 public class BitWriterTests
 {

@@ -71,11 +71,11 @@ public unsafe class DifficultyTests
     public void WithoutAProfile_TheCpuPressesNothing_AndSaysSoOnce()
     {
         using var cpu = new CpuFixture([]);
-        using var log = Lockstep.Log.Capture();
+        using var log = Log.Capture();
 
         Assert.Equal("", cpu.Step());
         Assert.Equal("", cpu.Step());
 
-        Assert.Single(log.Entries, e => e.Level == Lockstep.LogLevel.Error && e.Message.Contains("no AI profile"));
+        Assert.Single(log.Entries, e => e.Level == LogLevel.Error && e.Message.Contains("no AI profile"));
     }
 }

@@ -83,7 +83,7 @@ public sealed class BFI_Joystick : Component, IPointerDownHandler, IDragHandler,
     {
         var r = (int)MathF.Floor(backgroundWidth * 0.5f - BackgroundMargin);
         if (r >= 1) return r;
-        Brackenfall.Lockstep.Log.Warning($"stick background {backgroundWidth} wide leaves no travel; it must be at least {2 * (BackgroundMargin + 1)} wide");
+        Log.Warning($"stick background {backgroundWidth} wide leaves no travel; it must be at least {2 * (BackgroundMargin + 1)} wide");
         return 1;
     }
 

@@ -135,7 +135,7 @@ public sealed class SkeletonData
     public IEnumerable<Skin> Skins => _skins.Values;
     public Skin DefaultSkin { get; }
 
-    /// <summary>Atlas images by colourway name (such as "p1"), paths relative to the skeleton file.</summary>
+    /// <summary>Atlas images by colourway name, paths relative to the skeleton file.</summary>
     public Dictionary<string, string> Images { get; } = new(StringComparer.Ordinal);
 
     public int AtlasWidth { get; set; }

@@ -1,5 +1,3 @@
-using System.Runtime.CompilerServices;
-
 namespace Brackenfall.Engine;
 
 /// <summary>A controller that came, is going or went.</summary>
@@ -26,7 +24,11 @@ public sealed class InputMapper
     /// <summary>A poll reports an axis element only beyond this value.</summary>
     public const float PollAxisThreshold = 0.7f;
 
-    private static readonly ConditionalWeakTable<EngineLoop, InputMapper> Installed = new();
+    /// <summary>Where a loop keeps its installed mapper.</summary>
+    private sealed class Slot
+    {
+        public InputMapper? Installed;
+    }
 
     private readonly InputState _state;
     private readonly Func<long>? _frame;
@@ -78,14 +80,12 @@ public sealed class InputMapper
     public static InputMapper Install(EngineLoop loop, InputConfiguration configuration)
     {
         ArgumentNullException.ThrowIfNull(loop);
-        if (Installed.TryGetValue(loop, out var existing)) return existing;
-        var mapper = new InputMapper(loop.Input, configuration, Path.Combine(loop.PersistentDataPath, configuration.UserDataFileName), () => loop.Clock.FrameCount);
-        Installed.Add(loop, mapper);
-        return mapper;
+        var slot = loop.State.Get<Slot>();
+        return slot.Installed ??= new InputMapper(loop.Input, configuration, Path.Combine(loop.PersistentDataPath, configuration.UserDataFileName), () => loop.Clock.FrameCount);
     }
 
     /// <summary>The loop's mapper, or null before <see cref="Install"/>.</summary>
-    public static InputMapper? Of(EngineLoop loop) => Installed.TryGetValue(loop, out var m) ? m : null;
+    public static InputMapper? Of(EngineLoop loop) => loop.State.Get<Slot>().Installed;
 
     public InputConfiguration Configuration { get; }
     public InputUserDataStore UserDataStore { get; }

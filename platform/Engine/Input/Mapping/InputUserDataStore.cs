@@ -1,5 +1,4 @@
 using System.Text.Json;
-using Brackenfall.Lockstep;
 
 namespace Brackenfall.Engine;
 

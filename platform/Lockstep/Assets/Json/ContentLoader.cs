@@ -9,7 +9,7 @@ namespace Brackenfall.Lockstep.Assets.Json;
 /// Reads content files into a frozen <see cref="AssetDB"/>. A file holds one asset object or an
 /// array of them; each object has a "guid", a "kind" naming a registered asset kind, and the
 /// kind's fields by their declared names. Every fault in every file is collected and reported
-/// together (file, asset, field, what is wrong); nothing half-loaded ever reaches a fight.
+/// together (file, asset, field, what is wrong); nothing half-loaded ever reaches a session.
 /// </summary>
 /// <remarks>
 /// Value forms: fixed-point numbers as exact decimal strings, vectors as {"X", "Y"(, "Z")},

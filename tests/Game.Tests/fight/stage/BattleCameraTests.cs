@@ -195,8 +195,8 @@ public class BattleCameraTests
     {
         using var rig = new CameraRig();
         var c = rig.Camera;
-        var p1 = RenderLayers.NameToLayer(BattleCamera.TeamALayer);
-        var p2 = RenderLayers.NameToLayer(BattleCamera.TeamBLayer);
+        var p1 = FightLayers.Names.NameToLayer(BattleCamera.TeamALayer);
+        var p2 = FightLayers.Names.NameToLayer(BattleCamera.TeamBLayer);
         Assert.True(rig.Main.Draws(p1) && rig.Main.Draws(p2));
 
         c.ControlCamera(Control(true, BFE_Enum_Target.Self, BFE_Enum_Target.Self, showSelf: true, showOpponent: false), BFE_Enum_CharacterTeam.Team_B, 10, null);

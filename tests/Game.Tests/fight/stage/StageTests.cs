@@ -130,7 +130,7 @@ public class StageTests
     public void Each_stage_has_its_parallax_layers_its_skeleton_and_the_fight_stages_size(string folder, string asset)
     {
         using var loop = NewLoop();
-        using var log = Lockstep.Log.Capture();
+        using var log = Log.Capture();
         var bundle = new BattleGroundBundle(loop.Content, folder);
         Assert.Equal(asset, bundle.SceneAssetName);
         var root = new SceneObject("MapPosition");
@@ -152,7 +152,7 @@ public class StageTests
             Assert.Equal(RenderLayers.Background, layer.SceneObject.Layer);
             foreach (var clip in new[] { "Idle", "Shake", "FadeIn", "FadeOut" }) Assert.NotNull(layer.skeleton_anim!.Data!.FindClip(clip));
         }
-        Assert.DoesNotContain(log.Entries, e => e.Level != Lockstep.LogLevel.Info);
+        Assert.DoesNotContain(log.Entries, e => e.Level != LogLevel.Info);
     }
 
     [Theory]
@@ -178,7 +178,7 @@ public class StageTests
     public void A_bundle_refuses_names_outside_its_folder(string name)
     {
         using var loop = NewLoop();
-        using var log = Lockstep.Log.Capture();
+        using var log = Log.Capture();
         var bundle = new BattleGroundBundle(loop.Content, "battlegrounds/battleground_01");
         Assert.Null(bundle.PathOf(name));
         Assert.Null(bundle.LoadTemplate(name));

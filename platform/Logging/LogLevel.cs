@@ -1,0 +1,9 @@
+namespace Brackenfall.Logging;
+
+public enum LogLevel
+{
+    Info,
+    Warning,
+    Error,
+    Exception,
+}
