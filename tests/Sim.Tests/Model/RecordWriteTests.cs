@@ -75,6 +75,7 @@ public class RecordWriteTests
         new Case<BFE_InputBuffer>((ref BFE_InputBuffer r, BitStream s) => r.Serialize(s), (ref BFE_InputBuffer r, ref BitWriter w) => r.Write(ref w)),
         new Case<BFE_CharacterMovement>((ref BFE_CharacterMovement r, BitStream s) => r.Serialize(s), (ref BFE_CharacterMovement r, ref BitWriter w) => r.Write(ref w)),
         new Case<BFE_CharacterVortex>((ref BFE_CharacterVortex r, BitStream s) => r.Serialize(s), (ref BFE_CharacterVortex r, ref BitWriter w) => r.Write(ref w)),
+        new Case<BFE_SkillCoolDown>((ref BFE_SkillCoolDown r, BitStream s) => r.Serialize(s), (ref BFE_SkillCoolDown r, ref BitWriter w) => r.Write(ref w)),
         new Case<BFE_CharacterMeter>((ref BFE_CharacterMeter r, BitStream s) => r.Serialize(s), (ref BFE_CharacterMeter r, ref BitWriter w) => r.Write(ref w)),
         new Case<BFE_CharacterBodyEffect>((ref BFE_CharacterBodyEffect r, BitStream s) => r.Serialize(s), (ref BFE_CharacterBodyEffect r, ref BitWriter w) => r.Write(ref w)),
         new Case<BFE_CharacterAI>((ref BFE_CharacterAI r, BitStream s) => r.Serialize(s), (ref BFE_CharacterAI r, ref BitWriter w) => r.Write(ref w)),
