@@ -53,7 +53,7 @@ internal static class RecordsEmitter
         w.Summary("Plain values, then records, then references, each group in memory order; fields marked last after them.");
         w.Line("public void Serialize(BitStream stream)");
         w.Line("{");
-        foreach (var f in order) w.Line(SerializeCall(f));
+        foreach (var f in order) w.Line(StreamCall(f, write: false));
         w.Line("}");
         w.Line();
         w.Summary("The same bytes as Serialize, write only.");
@@ -62,7 +62,7 @@ internal static class RecordsEmitter
         // On a local copy: where the JIT does not inline a long record into its caller's loop, the
         // fields of the writer behind the reference would otherwise go through memory at each write.
         w.Line("var w = writer;");
-        foreach (var f in order) w.Line(WriteCall(f));
+        foreach (var f in order) w.Line(StreamCall(f, write: true));
         w.Line("writer = w;");
         w.Line("}");
         w.Line("}");
@@ -78,22 +78,14 @@ internal static class RecordsEmitter
         return order;
     }
 
-    internal static string SerializeCall(FieldDef f) => f.Kind switch
+    // One field's call in the read/write routine or in its write-only twin (on the local writer w):
+    // the same value in the same form either way. References and records stream themselves.
+    private static string StreamCall(FieldDef f, bool write)
     {
-        FieldKind.Enum => "stream.SerializeEnum(ref " + f.StorageName + ");",
-        FieldKind.Player => "stream.Serialize(ref " + f.StorageName + "._index);",
-        FieldKind.Record when f.Member != null => "stream.Serialize(ref " + f.StorageName + "." + f.Member + ");",
-        FieldKind.EntityRef or FieldKind.Asset or FieldKind.Record => f.StorageName + ".Serialize(stream);",
-        _ => "stream.Serialize(ref " + f.StorageName + ");",
-    };
-
-    // The write-only twin of SerializeCall: the same value in the same form, on the routine's local writer w.
-    internal static string WriteCall(FieldDef f) => f.Kind switch
-    {
-        FieldKind.Enum => "w.WriteEnum(" + f.StorageName + ");",
-        FieldKind.Player => "w.Write(" + f.StorageName + "._index);",
-        FieldKind.Record when f.Member != null => "w.Write(" + f.StorageName + "." + f.Member + ");",
-        FieldKind.EntityRef or FieldKind.Asset or FieldKind.Record => f.StorageName + ".Write(ref w);",
-        _ => "w.Write(" + f.StorageName + ");",
-    };
+        string value = f.StorageName + (f.Member != null ? "." + f.Member : f.Kind == FieldKind.Player ? "._index" : "");
+        if (f.Member == null && f.Kind is FieldKind.EntityRef or FieldKind.Asset or FieldKind.Record)
+            return value + (write ? ".Write(ref w);" : ".Serialize(stream);");
+        string form = f.Kind == FieldKind.Enum ? "Enum" : "";
+        return write ? "w.Write" + form + "(" + value + ");" : "stream.Serialize" + form + "(ref " + value + ");";
+    }
 }
