@@ -174,29 +174,7 @@ public unsafe class BFE_AI_Condition
     {
         var s = Subject(f, owner, meter_target);
         if (s == null) return false;
-        ref readonly var m = ref s->BFE_CharacterMeter;
-        int v = meter_select switch
-        {
-            BFE_Enum_MeterSelection.HP or BFE_Enum_MeterSelection.HP_RECOVERABLE => m.HP_Recoverable.AsInt,
-            BFE_Enum_MeterSelection.SP => m.SP.AsInt,
-            BFE_Enum_MeterSelection.COUNTER_1 => m.Counter_1,
-            BFE_Enum_MeterSelection.COUNTER_2 => m.Counter_2,
-            BFE_Enum_MeterSelection.COUNTER_3 => m.Counter_3,
-            BFE_Enum_MeterSelection.STOCK_1 => m.Skill_1.Stock,
-            BFE_Enum_MeterSelection.STOCK_2 => m.Skill_2.Stock,
-            BFE_Enum_MeterSelection.STOCK_3 => m.Skill_3.Stock,
-            BFE_Enum_MeterSelection.STOCK_SPEC => m.Skill_Spec.Stock,
-            _ => 0,
-        };
-        return meter_sign switch
-        {
-            BFE_Enum_MeterConditionSign.EQUAL => v == meter_value,
-            BFE_Enum_MeterConditionSign.LARGER_THAN => v > meter_value,
-            BFE_Enum_MeterConditionSign.LARGER_OR_EQUAL => v >= meter_value,
-            BFE_Enum_MeterConditionSign.SMALLER_THAN => v < meter_value,
-            BFE_Enum_MeterConditionSign.SMALLER_OR_EQUAL => v <= meter_value,
-            _ => true,
-        };
+        return BFE_Condition_Meter.Compare(BFE_Condition_Meter.MeterValue(s, meter_select), meter_sign, meter_value);
     }
 
     /// <summary>

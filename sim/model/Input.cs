@@ -1,19 +1,13 @@
 using System.Diagnostics.CodeAnalysis;
 using System.Runtime.CompilerServices;
-using System.Runtime.InteropServices;
 using Brackenfall.Lockstep;
 
 namespace Brackenfall.Sim;
 
-/// <summary>
-/// One player's 16 buttons for one tick, in wire order. In a frame's globals each slot keeps, per
-/// button, the ticks of its last press and release; a received record is read only for each
-/// button's down state.
-/// </summary>
-[StructLayout(LayoutKind.Sequential, Size = SIZE)]
-public struct Input
+// One player's input slot (its buttons, layout and stream routines are generated from
+// model/fight.sim): the button indexes, the wire helpers, the hash and the indexer.
+public partial struct Input
 {
-    public const int SIZE = ButtonCount * 12;
     public const int ButtonCount = 16;
     public const int MAX_COUNT = 6;
 
@@ -33,56 +27,6 @@ public struct Input
     public const int Skill_Btn_Spec_Index = 13;
     public const int Jump_Index = 14;
     public const int Menu_Press_Index = 15;
-
-    public Button Left;
-    public Button Right;
-    public Button Up;
-    public Button Down;
-    public Button Tap;
-    public Button Swipe_Up;
-    public Button Swipe_Down;
-    public Button Swipe_Left;
-    public Button Swipe_Right;
-    public Button Skill_Btn_A;
-    public Button Skill_Btn_B;
-    public Button Skill_Btn_C;
-    public Button Skill_Btn_Super;
-    public Button Skill_Btn_Spec;
-    public Button Jump;
-    public Button Menu_Press;
-
-    /// <summary>
-    /// The 16 buttons in record order. In the stream's input mode (the per-tick exchange) each
-    /// button is one bit, set while it is down; otherwise each is its three tick numbers.
-    /// </summary>
-    public void Serialize(BitStream stream)
-    {
-        for (int i = 0; i < ButtonCount; i++) stream.Serialize(ref this[i]);
-    }
-
-    /// <summary>The same bytes as <see cref="Serialize"/>, write only: the buttons in index order.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public readonly void Write(ref BitWriter writer)
-    {
-        var w = writer;
-        w.Write(Left);
-        w.Write(Right);
-        w.Write(Up);
-        w.Write(Down);
-        w.Write(Tap);
-        w.Write(Swipe_Up);
-        w.Write(Swipe_Down);
-        w.Write(Swipe_Left);
-        w.Write(Swipe_Right);
-        w.Write(Skill_Btn_A);
-        w.Write(Skill_Btn_B);
-        w.Write(Skill_Btn_C);
-        w.Write(Skill_Btn_Super);
-        w.Write(Skill_Btn_Spec);
-        w.Write(Jump);
-        w.Write(Menu_Press);
-        writer = w;
-    }
 
     public static void Write(BitStream stream, Input input) => input.Serialize(stream);
 

@@ -36,10 +36,10 @@ internal sealed class CodeWriter
         return this;
     }
 
-    /// <summary>A one-line summary comment, when there is a text.</summary>
     /// <summary>Marks the member that follows for inlining into its caller (the write-only record routines).</summary>
     public CodeWriter Inlined() => Line("[MethodImpl(MethodImplOptions.AggressiveInlining)]");
 
+    /// <summary>A one-line summary comment, when there is a text.</summary>
     public CodeWriter Summary(string? text)
     {
         if (!string.IsNullOrEmpty(text)) Line("/// <summary>" + Escape(text!) + "</summary>");

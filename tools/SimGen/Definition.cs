@@ -9,6 +9,7 @@ internal sealed class Definition
     public List<SignalDef> Signals { get; } = new();
     public List<EventDef> Events { get; } = new();
     public List<AssetDef> Assets { get; } = new();
+    public List<RecordDef> Records { get; } = new();
 }
 
 /// <summary>How a field is written to a bit stream, hashed and stored.</summary>
@@ -24,6 +25,8 @@ internal enum FieldKind
     EntityRef,
     /// <summary>An asset reference, stored as <c>_Name</c> and exposed as <c>Name</c>.</summary>
     Asset,
+    /// <summary>A record that serialises and writes itself (or, with a member, is streamed as that plain value).</summary>
+    Record,
 }
 
 internal sealed class FieldDef
@@ -43,6 +46,26 @@ internal sealed class FieldDef
     public FieldKind Kind { get; }
 
     public bool IsReference => Kind == FieldKind.Player || Kind == FieldKind.EntityRef || Kind == FieldKind.Asset;
+
+    /// <summary>Byte offset in an explicitly laid out record; null in a sequential one.</summary>
+    public int? Offset { get; set; }
+
+    /// <summary>Streamed after every other field (a field added in spare bytes keeps the others' order).</summary>
+    public bool Last { get; set; }
+
+    /// <summary>Kept in memory for the layout, never streamed.</summary>
+    public bool Unstreamed { get; set; }
+
+    /// <summary>For a record streamed as one of its plain members, that member's name.</summary>
+    public string? Member { get; set; }
+
+    public string? Summary { get; set; }
+
+    /// <summary>Whether the field takes anything beyond NAME: TYPE (offset, order marks, member, summary).</summary>
+    public bool HasModifiers => Offset != null || Last || Unstreamed || Member != null || Summary != null;
+
+    /// <summary>Where the field goes in the stream: plain values, records, references, then the fields marked last.</summary>
+    public int StreamGroup => Last ? 3 : IsReference ? 2 : Kind == FieldKind.Record ? 1 : 0;
 
     public string StorageName => Kind == FieldKind.Asset ? "_" + Name : Name;
 
@@ -78,6 +101,22 @@ internal sealed class EntityDef
 
     public string RefType => "EntityRef" + Name;
     public string FieldsType => Name + "Fields";
+}
+
+/// <summary>
+/// A plain record (a character part, an input slot, the globals): its fields in memory order, laid
+/// out sequentially with 4-byte packing or, when explicit, at the offsets given.
+/// </summary>
+internal sealed class RecordDef
+{
+    public RecordDef(string name) => Name = name;
+
+    public string Name { get; }
+    public int Size { get; set; }
+    public bool Explicit { get; set; }
+    public string? Summary { get; set; }
+    public List<FieldDef> Fields { get; } = new();
+    public int Line { get; set; }
 }
 
 internal sealed class SignalDef

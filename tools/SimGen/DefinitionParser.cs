@@ -18,13 +18,13 @@ internal sealed class DefinitionError
 }
 
 /// <summary>
-/// Reads a definition. Top-level lines declare an item (<c>entity</c>, <c>signal</c>,
-/// <c>event</c>, <c>asset</c>); indented lines below an entity or event add its parts and
-/// fields; <c>#</c> starts a comment. The first malformed line ends the reading with an error.
+/// Reads a definition. Top-level lines declare an item (<c>entity</c>, <c>record</c>,
+/// <c>signal</c>, <c>event</c>, <c>asset</c>); indented lines below an entity, record or event
+/// add its parts and fields; <c>#</c> starts a comment. The first malformed line ends the reading with an error.
 /// </summary>
 internal static class DefinitionParser
 {
-    private static readonly HashSet<string> ValueTypes = new(StringComparer.Ordinal) { "bool", "int", "FP", "FPVector2", "FPVector3" };
+    private static readonly HashSet<string> ValueTypes = new(StringComparer.Ordinal) { "bool", "int", "ulong", "FP", "FPVector2", "FPVector3", "Button" };
 
     public static Definition Parse(string text, out DefinitionError? error)
     {
@@ -46,6 +46,7 @@ internal static class DefinitionParser
         var lines = text.Replace("\r\n", "\n").Split('\n');
         EntityDef? entity = null;
         EventDef? ev = null;
+        RecordDef? record = null;
         var names = new HashSet<string>(StringComparer.Ordinal);
         for (int i = 0; i < lines.Length; i++)
         {
@@ -57,14 +58,16 @@ internal static class DefinitionParser
             if (indented)
             {
                 if (entity != null) ReadEntityLine(entity, line, number);
-                else if (ev != null) ev.Fields.Add(ReadField(line, number));
-                else throw new LineException(number, "an indented line must follow an entity or an event");
+                else if (record != null) ReadRecordLine(record, line, number);
+                else if (ev != null) ev.Fields.Add(ReadEventField(line, number));
+                else throw new LineException(number, "an indented line must follow an entity, a record or an event");
                 continue;
             }
 
-            Close(entity, ev);
+            Close(entity, ev, record);
             entity = null;
             ev = null;
+            record = null;
             var tokens = Tokenize(line, number);
             switch (tokens[0])
             {
@@ -72,6 +75,11 @@ internal static class DefinitionParser
                     entity = ReadEntity(tokens, number);
                     Unique(names, "entity " + entity.Name, number);
                     definition.Entities.Add(entity);
+                    break;
+                case "record":
+                    record = ReadRecord(tokens, number);
+                    Unique(names, "record " + record.Name, number);
+                    definition.Records.Add(record);
                     break;
                 case "event":
                     ev = ReadEvent(tokens, number);
@@ -89,15 +97,17 @@ internal static class DefinitionParser
                     definition.Assets.Add(asset);
                     break;
                 default:
-                    throw new LineException(number, "unknown item '" + tokens[0] + "' (expected entity, signal, event or asset)");
+                    throw new LineException(number, "unknown item '" + tokens[0] + "' (expected entity, record, signal, event or asset)");
             }
         }
-        Close(entity, ev);
+        Close(entity, ev, record);
         CheckEvents(definition);
     }
 
-    private static void Close(EntityDef? entity, EventDef? ev)
+    private static void Close(EntityDef? entity, EventDef? ev, RecordDef? record)
     {
+        if (record != null && record.Fields.Count == 0)
+            throw new LineException(record.Line, "record " + record.Name + " has no fields");
         if (entity != null && entity.FieldsSize == 0)
             throw new LineException(entity.Line, "entity " + entity.Name + " has no 'fields BYTES' line");
         if (entity != null && entity.Box && !entity.Parts.Contains("Signature"))
@@ -151,26 +161,102 @@ internal static class DefinitionParser
         }
         if (entity.FieldsSize == 0) throw new LineException(number, "a field needs a 'fields BYTES' line before it");
         var field = ReadField(line, number);
-        foreach (var f in entity.Fields)
-            if (f.Name == field.Name) throw new LineException(number, "field " + field.Name + " is declared twice");
-        entity.Fields.Add(field);
+        if (field.Offset != null) throw new LineException(number, "field " + field.Name + ": offsets are given only in an explicit record");
+        AddField(entity.Fields, field, number);
     }
 
-    // NAME: TYPE | NAME: enum TYPE | NAME: asset TYPE
+    private static RecordDef ReadRecord(List<string> tokens, int number)
+    {
+        var record = new RecordDef(Name(tokens, number)) { Line = number };
+        var keys = Keys(tokens, number, out string? summary, "size", "explicit");
+        record.Summary = summary;
+        record.Size = Number(keys, "size", number, positive: true);
+        record.Explicit = keys.ContainsKey("explicit");
+        return record;
+    }
+
+    // An explicit record's fields carry their offsets, in memory order inside the record; a
+    // sequential record's fields take none.
+    private static void ReadRecordLine(RecordDef record, string line, int number)
+    {
+        var field = ReadField(line, number);
+        if (record.Explicit)
+        {
+            if (field.Offset is not int offset)
+                throw new LineException(number, "field " + field.Name + " of explicit record " + record.Name + " needs its offset, @BYTES");
+            if (offset >= record.Size)
+                throw new LineException(number, "field " + field.Name + ": offset " + offset + " is outside the record's " + record.Size + " bytes");
+            if (record.Fields.Count > 0 && offset <= record.Fields[record.Fields.Count - 1].Offset)
+                throw new LineException(number, "field " + field.Name + ": fields are listed in memory order, and offset " + offset + " is not after the previous field's");
+        }
+        else if (field.Offset != null)
+        {
+            throw new LineException(number, "field " + field.Name + ": offsets are given only in an explicit record");
+        }
+        AddField(record.Fields, field, number);
+    }
+
+    private static void AddField(List<FieldDef> fields, FieldDef field, int number)
+    {
+        foreach (var f in fields)
+            if (f.Name == field.Name) throw new LineException(number, "field " + field.Name + " is declared twice");
+        fields.Add(field);
+    }
+
+    private static FieldDef ReadEventField(string line, int number)
+    {
+        var field = ReadField(line, number);
+        if (field.Kind == FieldKind.Record || field.HasModifiers)
+            throw new LineException(number, "event field " + field.Name + ": an event takes only plain values, enumerations and references");
+        return field;
+    }
+
+    // NAME: [enum|asset|record] TYPE [@OFFSET] [last] [unstreamed] [member=NAME] ["summary"]
     private static FieldDef ReadField(string line, int number)
     {
         int colon = line.IndexOf(':');
         if (colon <= 0) throw new LineException(number, "expected a field 'NAME: TYPE', got '" + line + "'");
         string name = Identifier(line.Substring(0, colon).Trim(), "field name", number);
-        var type = line.Substring(colon + 1).Trim().Split(new[] { ' ', '\t' }, StringSplitOptions.RemoveEmptyEntries);
-        if (type.Length == 2 && type[0] == "enum") return new FieldDef(name, Identifier(type[1], "enum type", number), FieldKind.Enum);
-        if (type.Length == 2 && type[0] == "asset") return new FieldDef(name, Identifier(type[1], "asset type", number), FieldKind.Asset);
-        if (type.Length != 1) throw new LineException(number, "field " + name + ": expected TYPE, 'enum TYPE' or 'asset TYPE'");
-        string t = Identifier(type[0], "type", number);
+        var tokens = Tokenize(line.Substring(colon + 1).Trim(), number, allowEmpty: true);
+        int at = 0;
+        string? mark = tokens.Count > 1 && tokens[0] is "enum" or "asset" or "record" ? tokens[at++] : null;
+        if (at >= tokens.Count || IsQuoted(tokens[at]) || tokens[at].StartsWith("@", StringComparison.Ordinal))
+            throw new LineException(number, "field " + name + ": expected TYPE, 'enum TYPE', 'asset TYPE' or 'record TYPE'");
+        string t = tokens[at++];
+        var field = mark switch
+        {
+            "enum" => new FieldDef(name, Identifier(t, "enum type", number), FieldKind.Enum),
+            "asset" => new FieldDef(name, Identifier(t, "asset type", number), FieldKind.Asset),
+            "record" => new FieldDef(name, Identifier(t, "record type", number), FieldKind.Record),
+            _ => PlainField(name, t, number),
+        };
+        for (; at < tokens.Count; at++)
+        {
+            string m = tokens[at];
+            if (IsQuoted(m))
+            {
+                if (at != tokens.Count - 1) throw new LineException(number, "the quoted summary must come last");
+                field.Summary = Unquote(m);
+            }
+            else if (m.StartsWith("@", StringComparison.Ordinal)) field.Offset = ParseNumber(m.Substring(1), "offset", number, positive: false);
+            else if (m == "last") field.Last = true;
+            else if (m == "unstreamed") field.Unstreamed = true;
+            else if (m.StartsWith("member=", StringComparison.Ordinal) && field.Kind == FieldKind.Record)
+                field.Member = Identifier(m.Substring(7), "member", number);
+            else
+                throw new LineException(number, "field " + name + ": unknown mark '" + m + "' (allowed: @OFFSET, last, unstreamed, member=NAME on a record, a quoted summary)");
+        }
+        if (field.Last && field.Unstreamed) throw new LineException(number, "field " + name + " is marked both last and unstreamed");
+        return field;
+    }
+
+    private static FieldDef PlainField(string name, string type, int number)
+    {
+        string t = Identifier(type, "type", number);
         if (t == "PlayerRef") return new FieldDef(name, t, FieldKind.Player);
         if (t.StartsWith("EntityRef", StringComparison.Ordinal)) return new FieldDef(name, t, FieldKind.EntityRef);
         if (ValueTypes.Contains(t)) return new FieldDef(name, t, FieldKind.Value);
-        throw new LineException(number, "field " + name + ": unknown type '" + t + "' (mark enumerations 'enum' and asset references 'asset')");
+        throw new LineException(number, "field " + name + ": unknown type '" + t + "' (mark enumerations 'enum', asset references 'asset' and records 'record')");
     }
 
     private static EventDef ReadEvent(List<string> tokens, int number)

@@ -9,9 +9,9 @@ namespace Brackenfall.SimGen;
 
 /// <summary>
 /// Generates the simulation's mechanical types (typed entity references, entity structs and
-/// pools, signals, events, asset links and references) from the project's <c>*.sim</c>
-/// definition, passed as an additional file. A malformed line is reported as an error at that
-/// line and nothing is generated from the file.
+/// pools, plain records with their stream routines, signals, events, asset links and references)
+/// from the project's <c>*.sim</c> definition, passed as an additional file. A malformed line is
+/// reported as an error at that line and nothing is generated from the file.
 /// </summary>
 [Generator(LanguageNames.CSharp)]
 public sealed class SimGenerator : IIncrementalGenerator
@@ -59,6 +59,7 @@ public sealed class SimGenerator : IIncrementalGenerator
         string shown = ShownPath(path);
         Add(spc, EntityRefsEmitter.File, EntityRefsEmitter.Emit(definition, shown));
         Add(spc, EntitiesEmitter.File, EntitiesEmitter.Emit(definition, shown));
+        Add(spc, RecordsEmitter.File, RecordsEmitter.Emit(definition, shown));
         Add(spc, EntityPoolsEmitter.File, EntityPoolsEmitter.Emit(definition, shown));
         Add(spc, SignalsEmitter.File, SignalsEmitter.Emit(definition, shown));
         Add(spc, EventsEmitter.File, EventsEmitter.Emit(definition, shown));

@@ -52,7 +52,8 @@ public sealed unsafe class BFE_Condition_Meter : BFE_Condition
         };
     }
 
-    private static int MeterValue(BFE_CharacterEntity* c, BFE_Enum_MeterSelection select)
+    /// <summary>The selected meter of <paramref name="c"/>; the random selections (and any unknown one) read 0.</summary>
+    internal static int MeterValue(BFE_CharacterEntity* c, BFE_Enum_MeterSelection select)
     {
         ref readonly var m = ref c->BFE_CharacterMeter;
         return select switch
@@ -71,7 +72,7 @@ public sealed unsafe class BFE_Condition_Meter : BFE_Condition
     }
 
     /// <summary>v against the value by the sign; an unknown sign holds.</summary>
-    private static bool Compare(int v, BFE_Enum_MeterConditionSign sign, int value) => sign switch
+    internal static bool Compare(int v, BFE_Enum_MeterConditionSign sign, int value) => sign switch
     {
         BFE_Enum_MeterConditionSign.EQUAL => v == value,
         BFE_Enum_MeterConditionSign.LARGER_THAN => v > value,

@@ -115,56 +115,6 @@ internal static class EntitiesEmitter
         w.Line("}");
     }
 
-    private static void EmitFields(CodeWriter w, EntityDef e)
-    {
-        w.Summary("The own fields of a " + e.Name + ", in memory order.");
-        w.Line("[StructLayout(LayoutKind.Sequential, Pack = 4, Size = " + e.FieldsSize + ")]");
-        w.Line("public struct " + e.FieldsType);
-        w.Line("{");
-        foreach (var f in e.Fields) w.Line("public " + f.StorageType + " " + f.StorageName + ";");
-        bool assets = false;
-        foreach (var f in e.Fields)
-        {
-            if (f.Kind != FieldKind.Asset) continue;
-            if (!assets) w.Line();
-            assets = true;
-            w.Line("public " + f.StorageType + " " + f.Name + " { readonly get => " + f.StorageName + "; set => " + f.StorageName + " = value; }");
-        }
-        w.Line();
-        w.Summary("Plain values first, then the references, each group in memory order.");
-        w.Line("public void Serialize(BitStream stream)");
-        w.Line("{");
-        foreach (var f in e.Fields) if (!f.IsReference) w.Line(SerializeCall(f));
-        foreach (var f in e.Fields) if (f.IsReference) w.Line(SerializeCall(f));
-        w.Line("}");
-        w.Line();
-        w.Summary("The same bytes as Serialize, write only.");
-        w.Inlined().Line("public readonly void Write(ref BitWriter writer)");
-        w.Line("{");
-        // On a local copy: where the JIT does not inline a long record into its pool's loop, the
-        // fields of the writer behind the reference would otherwise go through memory at each write.
-        w.Line("var w = writer;");
-        foreach (var f in e.Fields) if (!f.IsReference) w.Line(WriteCall(f));
-        foreach (var f in e.Fields) if (f.IsReference) w.Line(WriteCall(f));
-        w.Line("writer = w;");
-        w.Line("}");
-        w.Line("}");
-    }
-
-    internal static string SerializeCall(FieldDef f) => f.Kind switch
-    {
-        FieldKind.Enum => "stream.SerializeEnum(ref " + f.StorageName + ");",
-        FieldKind.Player => "stream.Serialize(ref " + f.StorageName + "._index);",
-        FieldKind.EntityRef or FieldKind.Asset => f.StorageName + ".Serialize(stream);",
-        _ => "stream.Serialize(ref " + f.StorageName + ");",
-    };
-
-    // The write-only twin of SerializeCall: the same value in the same form, on the routine's local writer w.
-    internal static string WriteCall(FieldDef f) => f.Kind switch
-    {
-        FieldKind.Enum => "w.WriteEnum(" + f.StorageName + ");",
-        FieldKind.Player => "w.Write(" + f.StorageName + "._index);",
-        FieldKind.EntityRef or FieldKind.Asset => f.StorageName + ".Write(ref w);",
-        _ => "w.Write(" + f.StorageName + ");",
-    };
+    private static void EmitFields(CodeWriter w, EntityDef e) =>
+        RecordsEmitter.EmitRecord(w, e.FieldsType, e.FieldsSize, explicitLayout: false, "The own fields of a " + e.Name + ", in memory order.", e.Fields);
 }
