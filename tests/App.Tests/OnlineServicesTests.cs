@@ -17,7 +17,7 @@ public sealed class OnlineServicesTests : IDisposable
 
     private string Data => Path.Combine(_root, "data");
 
-    private static string Content => Path.GetFullPath(Path.Combine(AppContext.BaseDirectory, "..", "..", "..", "..", "..", "content"));
+    private static string Content => Repository.Content;
 
     public void Dispose()
     {

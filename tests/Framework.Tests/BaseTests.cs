@@ -43,7 +43,7 @@ public class BaseTests
     [Fact]
     public void A_missing_record_is_logged_on_every_read_and_reads_that_need_it_fail()
     {
-        using var loop = new EngineLoop(new EngineOptions { ContentDirectory = Path.GetTempPath() + "/no-such-content", DataDirectory = Path.Combine(Path.GetTempPath(), Guid.NewGuid().ToString("N")) });
+        using var loop = TestLoop.Open(Path.GetTempPath() + "/no-such-content");
         ConfigureManager.Use(null);
         using var log = Log.Capture();
         Assert.Null(ConfigureManager.Configuration);
@@ -56,7 +56,7 @@ public class BaseTests
     [Fact]
     public void The_repository_record_is_found_among_the_built_in_resources()
     {
-        using var loop = new EngineLoop(new EngineOptions { ContentDirectory = TestWorld.RepositoryContent, DataDirectory = Path.Combine(Path.GetTempPath(), Guid.NewGuid().ToString("N")) });
+        using var loop = TestLoop.Open(Repository.Content);
         ConfigureManager.Use(null);
         var record = ConfigureManager.Configuration;
         Assert.NotNull(record);
@@ -97,7 +97,7 @@ public class BaseTests
     [Fact]
     public void The_last_created_singleton_is_the_instance_and_the_first_stays_alive()
     {
-        using var loop = new EngineLoop(new EngineOptions { ContentDirectory = TestWorld.RepositoryContent, DataDirectory = Path.Combine(Path.GetTempPath(), Guid.NewGuid().ToString("N")) });
+        using var loop = TestLoop.Open(Repository.Content);
         var first = new SceneObject("one").AddComponent<ResourceManager>();
         var second = new SceneObject("two").AddComponent<ResourceManager>();
         loop.Step(0.1f);

@@ -33,7 +33,7 @@ public sealed class TestWorld : IDisposable
             DownloadRetries = 1,
         };
         ConfigureManager.Use(Record);
-        Loop = new EngineLoop(new EngineOptions { DataDirectory = DataFolder, ContentDirectory = RepositoryContent });
+        Loop = TestLoop.Open(Repository.Content, dataDirectory: DataFolder);
     }
 
     public string Root { get; }
@@ -47,26 +47,13 @@ public sealed class TestWorld : IDisposable
     public void Restart()
     {
         Loop.Shutdown();
-        Loop = new EngineLoop(new EngineOptions { DataDirectory = DataFolder, ContentDirectory = RepositoryContent });
+        Loop = TestLoop.Open(Repository.Content, dataDirectory: DataFolder);
     }
     public BundleServer? Server { get; private set; }
 
     public string LocalPath => Record.LocalPathUnder(DataFolder);
     public string ServerBundles => Record.LocalPathUnder(ServerFolder);
     public string ManifestName => Record.PlatformFolderName;
-
-    public static string RepositoryContent
-    {
-        get
-        {
-            for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-            {
-                var candidate = Path.Combine(dir.FullName, "content");
-                if (Directory.Exists(Path.Combine(candidate, "framework", "Resources"))) return candidate;
-            }
-            throw new DirectoryNotFoundException("the repository's content folder is not above the test program");
-        }
-    }
 
     // ----- content -----
 
@@ -94,7 +81,7 @@ public sealed class TestWorld : IDisposable
     /// <summary>Copies the repository's sample bundle content into the source folder.</summary>
     public void AddSampleContent()
     {
-        var sample = Path.Combine(RepositoryContent, "bundles");
+        var sample = Path.Combine(Repository.Content, "bundles");
         foreach (var file in Directory.EnumerateFiles(sample, "*", SearchOption.AllDirectories))
         {
             var target = Path.Combine(Source, Path.GetRelativePath(sample, file));

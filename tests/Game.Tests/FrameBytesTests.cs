@@ -23,7 +23,7 @@ public unsafe class FrameBytesTests
         foreach (var (seed, p1, p2) in new[] { (1, "_c01", "_c02"), (4, "_c02", "_c02") })
         {
             var settings = new FightSettings { P1 = p1, P2 = p2, Seed = seed };
-            using var session = FightSetup.CreateSession(Repository.FightContent, settings, record: false);
+            using var session = FightSetup.CreateSession(Roster.Content, settings, record: false);
             var inputs = new RandomFightInputs(seed, () => session.FrameCurrent as Frame);
             session.SetInputProvider(0, inputs);
             session.SetInputProvider(1, inputs);
