@@ -84,7 +84,7 @@ public sealed class CommandLineTests : CommandConsole
         Assert.Empty(output);
         Assert.Single(error.Trim().Split('\n'));
         Assert.Contains(message, error);
-        Assert.Contains(args[0] is "fight" or "netsim" ? $"(see brackenfall {args[0]} --help)" : "(see brackenfall --help)", error);
+        Assert.Contains(args[0] is "fight" or "netsim" or "help" ? $"(see brackenfall {args[0]} --help)" : "(see brackenfall --help)", error);
     }
 
     [Fact]

@@ -73,17 +73,8 @@ public class FightRunTests
         HeadlessFight.Run(session, maxTicks: 1400);
         var trace = session.Recording!.Checksums.Select((c, i) => $"{i + 1} {c}").ToList();
 
-        string path = Path.Combine(Repository.Golden, "short_fight.trace");
-        if (Environment.GetEnvironmentVariable("BRACKENFALL_UPDATE_GOLDEN") == "1")
-        {
-            File.WriteAllLines(path, trace);
-            return;
-        }
-        Assert.True(File.Exists(path), $"{path} is missing; make it with BRACKENFALL_UPDATE_GOLDEN=1");
-        var golden = File.ReadAllLines(path).Where(l => l.Length > 0).ToList();
-        int differs = Enumerable.Range(0, Math.Min(golden.Count, trace.Count)).FirstOrDefault(i => golden[i] != trace[i], -1);
-        Assert.True(differs < 0, differs < 0 ? "" : $"the fight differs from its golden trace first at tick {differs + 1}: expected \"{golden[differs]}\", got \"{trace[differs]}\"");
-        Assert.Equal(golden.Count, trace.Count);
+        Assert.Null(GoldenFile.Difference("short_fight.trace", trace,
+            (i, golden, now) => $"the fight differs from its golden trace first at tick {i + 1}: expected \"{golden}\", got \"{now}\""));
     }
 
     [Fact]

@@ -65,17 +65,7 @@ public unsafe class FrameBytesTests
         Assert.Contains(lines, l => l.Contains("hit"));
         Assert.Contains(lines, l => l.Contains("objects="));
 
-        string path = Path.Combine(Repository.Golden, "frame_bytes.trace");
-        if (Environment.GetEnvironmentVariable("BRACKENFALL_UPDATE_GOLDEN") == "1")
-        {
-            File.WriteAllLines(path, lines);
-            return;
-        }
-        Assert.True(File.Exists(path), $"{path} is missing; make it with BRACKENFALL_UPDATE_GOLDEN=1");
-        var golden = File.ReadAllLines(path).Where(l => l.Length > 0).ToList();
-        int differs = Enumerable.Range(0, Math.Min(golden.Count, lines.Count)).FirstOrDefault(i => golden[i] != lines[i], -1);
-        Assert.True(differs < 0, differs < 0 ? "" : $"frame bytes differ first at \"{golden[differs]}\": got \"{lines[differs]}\"");
-        Assert.Equal(golden.Count, lines.Count);
+        Assert.Null(GoldenFile.Difference("frame_bytes.trace", lines, (_, golden, now) => $"frame bytes differ first at \"{golden}\": got \"{now}\""));
     }
 
     private static string Line(int seed, int tick, byte[] bytes, string tag) =>
