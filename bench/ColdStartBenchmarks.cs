@@ -19,16 +19,8 @@ public class ColdStartBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-        {
-            var dll = Path.Combine(dir.FullName, "app", "bin", "Release", "net10.0", "brackenfall.dll");
-            if (File.Exists(Path.Combine(dir.FullName, "Brackenfall.slnx")))
-            {
-                _program = File.Exists(dll) ? dll : throw new FileNotFoundException("build the program first: dotnet build -c Release app", dll);
-                return;
-            }
-        }
-        throw new DirectoryNotFoundException("no Brackenfall.slnx above the benchmarks");
+        var dll = Path.Combine(Repository.Root, "app", "bin", "Release", "net10.0", "brackenfall.dll");
+        _program = File.Exists(dll) ? dll : throw new FileNotFoundException("build the program first: dotnet build -c Release app", dll);
     }
 
     /// <summary>A new process to the end of the first tick of a fight.</summary>

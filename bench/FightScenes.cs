@@ -184,20 +184,9 @@ public sealed class FightScenes : IDisposable
 
     private static (AssetDB, List<string>)? LoadRoster()
     {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-        {
-            var characters = Path.Combine(dir.FullName, "content", "characters");
-            if (!Directory.Exists(characters)) continue;
-            var result = BFE_ContentKinds.CreateLoader().AddFolder(characters).TryLoad();
-            if (result.Database is not { } db) return null;
-            var fighters = db.Assets.OfType<BFE_CharacterData>()
-                .Where(c => c.character_move_list.Count > (int)BFE_Enum_Move_Index.Activation)
-                .Select(c => c.Guid).Order(StringComparer.Ordinal).ToList();
-            if (fighters.Count == 0) return null;
-            Source = $"the sample roster ({fighters.Count} fighters in content/characters)";
-            return (db, fighters);
-        }
-        return null;
+        if (Roster.Playable.Count == 0) return null;
+        Source = $"the sample roster ({Roster.Playable.Count} fighters in content/characters)";
+        return (Roster.Characters, Roster.Playable.ToList());
     }
 
     private static T Link<T>(string guid, AssetDB db) where T : struct, IAssetLink<T> => T.Create(guid, db);

@@ -26,10 +26,8 @@ public unsafe class FightViewBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        var root = FightContent.FindRoot() ?? throw new InvalidOperationException("no content folder");
-        var roster = FightRoster.TryLoad(root, out var problem) ?? throw new InvalidOperationException(problem);
-        var data = Path.Combine(Path.GetTempPath(), "brackenfall-bench", Guid.NewGuid().ToString("N"));
-        _loop = new EngineLoop(new EngineOptions { DataDirectory = data, ContentDirectory = root, ScreenWidth = 1280, ScreenHeight = 720 });
+        var roster = FightRoster.TryLoad(Repository.Content, out var problem) ?? throw new InvalidOperationException(problem);
+        _loop = TestLoop.Open(Repository.Content);
         FightScene.Register(_loop, roster, Opponent.LocalPlayer);
         _loop.SceneRegistry.Load(FightScene.Name);
         _loop.Step(1f / 60f);

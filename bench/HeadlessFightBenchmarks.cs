@@ -12,10 +12,8 @@ namespace Brackenfall.Bench;
 [MemoryDiagnoser]
 public class HeadlessFightBenchmarks
 {
-    private FightContent _content = null!;
-
     [GlobalSetup]
-    public void Setup() => _content = FightContent.Load(FightContent.FindRoot() ?? throw new DirectoryNotFoundException("no content folder"));
+    public void Setup() => _ = Roster.Content;
 
     [Benchmark]
     public int RandomFight() => Fight(record: false);
@@ -25,11 +23,6 @@ public class HeadlessFightBenchmarks
 
     private int Fight(bool record)
     {
-        var settings = new FightSettings { Seed = 1 };
-        using var session = FightSetup.CreateSession(_content, settings, record);
-        var inputs = new RandomFightInputs(settings.Seed, () => session.FrameCurrent as Frame);
-        session.SetInputProvider(0, inputs);
-        session.SetInputProvider(1, inputs);
-        return HeadlessFight.Run(session, 40_000).Ticks;
+        return RosterFight.Random(new FightSettings { Seed = 1 }, 40_000, record).Result.Ticks;
     }
 }

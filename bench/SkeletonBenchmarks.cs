@@ -19,7 +19,7 @@ public class SkeletonBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        var root = FightContent.FindRoot() ?? throw new InvalidOperationException("no content folder");
+        var root = Repository.Content;
         var a = SkeletonJson.Load(Path.Combine(root, "art", "_c01", "_c01" + SkeletonJson.FileExtension));
         var b = SkeletonJson.Load(Path.Combine(root, "art", "_c02", "_c02" + SkeletonJson.FileExtension));
         (_a, _clipA) = (new SkeletonPose(a), a.FindClip("Attack_Heavy/right") ?? a.Clips[0]);

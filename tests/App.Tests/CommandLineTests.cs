@@ -45,6 +45,37 @@ public sealed class CommandLineTests : CommandConsole
     [InlineData(new[] { "netsim", "--loss", "2" }, "brackenfall netsim: --loss must lie in 0 to 1 (see brackenfall netsim --help)")]
     [InlineData(new[] { "netsim", "--ticks", "1", "--ticks", "2" }, "brackenfall netsim: --ticks is given more than once")]
     [InlineData(new[] { "netsim", "--jitter", "NaN" }, "brackenfall netsim: --jitter needs a number, not \"NaN\"")]
+    [InlineData(new[] { "fight", "--bogus" }, "unknown option \"--bogus\"")]
+    [InlineData(new[] { "fight", "--seed", "x" }, "--seed needs a whole number")]
+    [InlineData(new[] { "fight", "--max-ticks", "0" }, "--max-ticks must lie in")]
+    [InlineData(new[] { "fight", "--seed", "1", "--seed", "2" }, "--seed is given more than once")]
+    [InlineData(new[] { "fight", "--verify", "r.json", "--seed", "2" }, "drop --seed")]
+    [InlineData(new[] { "fight", "--p1", "_c09" }, "no character \"_c09\" (the roster has _c01, _c02)")]
+    [InlineData(new[] { "fight", "--inputs", "/no/such/script" }, "/no/such/script: cannot be read")]
+    [InlineData(new[] { "fight", "--verify", "/no/such/recording.json" }, "the recording /no/such/recording.json cannot be read")]
+    [InlineData(new[] { "fight", "--cpu", "p3" }, "--cpu takes p1, p2 or both, not \"p3\"")]
+    [InlineData(new[] { "fight", "--difficulty", "2" }, "no fighter is played by it; add --cpu")]
+    [InlineData(new[] { "fight", "--cpu", "both", "--difficulty", "-1" }, "--difficulty must lie in 0 to 20")]
+    [InlineData(new[] { "fight", "--mode", "arcade" }, "--mode takes bf, training or tutorial, not \"arcade\"")]
+    [InlineData(new[] { "fight", "--mode", "training", "--cpu", "p1" }, "in training player 1 is the human player")]
+    [InlineData(new[] { "fight", "--dummy", "dummy_idle_behavior=WalkLeft" }, "--dummy sets the training dummy; add --mode training")]
+    [InlineData(new[] { "fight", "--mode", "training", "--dummy", "dummy_mood=Happy" }, "no training dummy option \"dummy_mood\" (options: dummy_idle_behavior,")]
+    [InlineData(new[] { "fight", "--mode", "training", "--dummy", "dummy_health_option=Half" }, "dummy_health_option has no value \"Half\" (values: Full, FHGB, Critical)")]
+    [InlineData(new[] { "fight", "--mode", "training", "--dummy", "dummy_health_option" }, "--dummy takes KEY=VALUE")]
+    [InlineData(new[] { "fight", "--mode", "training", "--dummy", "dummy_health_option=Full", "--dummy", "dummy_health_option=Critical" }, "--dummy dummy_health_option is given more than once")]
+    [InlineData(new[] { "fight", "--mode", "training", "--cpu", "p2", "--dummy", "dummy_on_block_behavior=Jump" }, "--dummy dummy_on_block_behavior sets a reaction of the training dummy, which --cpu p2 replaces")]
+    [InlineData(new[] { "fight", "--lesson", "00000000-0000-4000-8000-000000000000" }, "no lesson \"00000000-0000-4000-8000-000000000000\" (the content has ")]
+    [InlineData(new[] { "fight", "--lesson", FightCommandModeTests.DefaultLesson, "--mode", "bf" }, "--lesson plays a lesson, which is a tutorial fight")]
+    [InlineData(new[] { "fight", "--lesson", FightCommandModeTests.DefaultLesson, "--p2", "_c02" }, "a lesson names its own fighters; drop --p2")]
+    [InlineData(new[] { "fight", "--lesson", FightCommandModeTests.DefaultLesson, "--cpu", "p2" }, "--cpu does not apply to a lesson")]
+    [InlineData(new[] { "fight", "--mode", "tutorial", "--record", "r.json" }, "a lesson cannot be recorded")]
+    [InlineData(new[] { "fight", "--sync-test", "4", "--cpu", "p2" }, "--sync-test cannot check this fight: player 2's fighter is computer-driven (the computer opponent)")]
+    [InlineData(new[] { "fight", "--sync-test", "4", "--mode", "training", "--cpu", "p2" }, "player 2's fighter is computer-driven (the computer opponent)")]
+    [InlineData(new[] { "fight", "--sync-test", "4", "--lesson", FightCommandModeTests.DefaultLesson }, "player 2's fighter is computer-driven (the lesson's opponent)")]
+    [InlineData(new[] { "fight", "--sync-test", "65" }, "--sync-test must lie in 1 to 64")]
+    [InlineData(new[] { "fight", "--sync-test", "2", "--record", "r.json" }, "--sync-test makes no recording; drop --record")]
+    [InlineData(new[] { "fight", "--verify", "r.json", "--cpu", "both" }, "drop --cpu")]
+    [InlineData(new[] { "fight", "--inputs", "" }, "no script file is named (the path is empty)")]
     public void A_refusal_is_one_line_naming_the_help_and_exit_code_2(string[] args, string message)
     {
         var (code, output, error) = RunProgram(args);
@@ -53,7 +84,7 @@ public sealed class CommandLineTests : CommandConsole
         Assert.Empty(output);
         Assert.Single(error.Trim().Split('\n'));
         Assert.Contains(message, error);
-        Assert.Contains("--help)", error);
+        Assert.Contains(args[0] is "fight" or "netsim" or "help" ? $"(see brackenfall {args[0]} --help)" : "(see brackenfall --help)", error);
     }
 
     [Fact]

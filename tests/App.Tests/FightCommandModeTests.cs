@@ -7,45 +7,11 @@ namespace Brackenfall.App.Tests;
 [Collection(nameof(FightCommandTests))]
 public sealed class FightCommandModeTests : CommandConsole
 {
-    private const string DefaultLesson = "758674ab-4b95-4d34-a1e6-36b632830674";
+    internal const string DefaultLesson = "758674ab-4b95-4d34-a1e6-36b632830674";
     private const string ResultLine = "^result winner=(A|B|draw) rounds=[0-9]+-[0-9]+ ticks=[0-9]+ checksum=[0-9a-f]{16}$";
 
     public FightCommandModeTests() : base("brackenfall-fight-modes")
     {
-    }
-
-    [Theory]
-    [InlineData(new[] { "--cpu", "p3" }, "--cpu takes p1, p2 or both, not \"p3\"")]
-    [InlineData(new[] { "--difficulty", "2" }, "no fighter is played by it; add --cpu")]
-    [InlineData(new[] { "--cpu", "both", "--difficulty", "-1" }, "--difficulty must lie in 0 to 20")]
-    [InlineData(new[] { "--mode", "arcade" }, "--mode takes bf, training or tutorial, not \"arcade\"")]
-    [InlineData(new[] { "--mode", "training", "--cpu", "p1" }, "in training player 1 is the human player")]
-    [InlineData(new[] { "--dummy", "dummy_idle_behavior=WalkLeft" }, "--dummy sets the training dummy; add --mode training")]
-    [InlineData(new[] { "--mode", "training", "--dummy", "dummy_mood=Happy" }, "no training dummy option \"dummy_mood\" (options: dummy_idle_behavior,")]
-    [InlineData(new[] { "--mode", "training", "--dummy", "dummy_health_option=Half" }, "dummy_health_option has no value \"Half\" (values: Full, FHGB, Critical)")]
-    [InlineData(new[] { "--mode", "training", "--dummy", "dummy_health_option" }, "--dummy takes KEY=VALUE")]
-    [InlineData(new[] { "--mode", "training", "--dummy", "dummy_health_option=Full", "--dummy", "dummy_health_option=Critical" }, "--dummy dummy_health_option is given more than once")]
-    [InlineData(new[] { "--mode", "training", "--cpu", "p2", "--dummy", "dummy_on_block_behavior=Jump" }, "--dummy dummy_on_block_behavior sets a reaction of the training dummy, which --cpu p2 replaces")]
-    [InlineData(new[] { "--lesson", "00000000-0000-4000-8000-000000000000" }, "no lesson \"00000000-0000-4000-8000-000000000000\" (the content has ")]
-    [InlineData(new[] { "--lesson", DefaultLesson, "--mode", "bf" }, "--lesson plays a lesson, which is a tutorial fight")]
-    [InlineData(new[] { "--lesson", DefaultLesson, "--p2", "_c02" }, "a lesson names its own fighters; drop --p2")]
-    [InlineData(new[] { "--lesson", DefaultLesson, "--cpu", "p2" }, "--cpu does not apply to a lesson")]
-    [InlineData(new[] { "--mode", "tutorial", "--record", "r.json" }, "a lesson cannot be recorded")]
-    [InlineData(new[] { "--sync-test", "4", "--cpu", "p2" }, "--sync-test cannot check this fight: player 2's fighter is computer-driven (the computer opponent)")]
-    [InlineData(new[] { "--sync-test", "4", "--mode", "training", "--cpu", "p2" }, "player 2's fighter is computer-driven (the computer opponent)")]
-    [InlineData(new[] { "--sync-test", "4", "--lesson", DefaultLesson }, "player 2's fighter is computer-driven (the lesson's opponent)")]
-    [InlineData(new[] { "--sync-test", "65" }, "--sync-test must lie in 1 to 64")]
-    [InlineData(new[] { "--sync-test", "2", "--record", "r.json" }, "--sync-test makes no recording; drop --record")]
-    [InlineData(new[] { "--verify", "r.json", "--cpu", "both" }, "drop --cpu")]
-    [InlineData(new[] { "--inputs", "" }, "no script file is named (the path is empty)")]
-    public void A_bad_argument_is_one_line_and_exit_code_2(string[] args, string message)
-    {
-        var (code, output, error) = Run(args);
-        Assert.Equal(2, code);
-        Assert.Empty(output);
-        Assert.Single(error.Trim().Split('\n'));
-        Assert.Contains(message, error);
-        Assert.Contains("(see brackenfall fight --help)", error);
     }
 
     [Fact]

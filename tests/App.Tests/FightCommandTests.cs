@@ -12,25 +12,6 @@ public sealed class FightCommandTests : CommandConsole
     {
     }
 
-    [Theory]
-    [InlineData(new[] { "--bogus" }, "unknown option \"--bogus\"")]
-    [InlineData(new[] { "--seed", "x" }, "--seed needs a whole number")]
-    [InlineData(new[] { "--max-ticks", "0" }, "--max-ticks must lie in")]
-    [InlineData(new[] { "--seed", "1", "--seed", "2" }, "--seed is given more than once")]
-    [InlineData(new[] { "--verify", "r.json", "--seed", "2" }, "drop --seed")]
-    [InlineData(new[] { "--p1", "_c09" }, "no character \"_c09\" (the roster has _c01, _c02)")]
-    [InlineData(new[] { "--inputs", "/no/such/script" }, "/no/such/script: cannot be read")]
-    [InlineData(new[] { "--verify", "/no/such/recording.json" }, "the recording /no/such/recording.json cannot be read")]
-    public void A_bad_argument_is_one_line_and_exit_code_2(string[] args, string message)
-    {
-        var (code, output, error) = Run(args);
-        Assert.Equal(2, code);
-        Assert.Empty(output);
-        Assert.Single(error.Trim().Split('\n'));
-        Assert.Contains(message, error);
-        Assert.Contains("(see brackenfall fight --help)", error);
-    }
-
     [Fact]
     public void A_recorded_fight_verifies_and_both_end_with_the_same_result_line()
     {

@@ -178,10 +178,9 @@ public sealed unsafe class FighterScreenshotTests
     /// <summary>Where each fighter's position lands in the window after each of those numbers of frames of the same fight, in image pixels (y down).</summary>
     private static Dictionary<int, Dictionary<BFE_Enum_CharacterTeam, Projected>> SimulatedFeet(string script, int[] frames)
     {
-        var content = FightContent.FindRoot()!;
-        var roster = FightRoster.TryLoad(content, out var problem) ?? throw new InvalidOperationException(problem);
-        var data = Path.Combine(Path.GetTempPath(), "brackenfall-poses", Guid.NewGuid().ToString("N"));
-        var loop = new EngineLoop(new EngineOptions { DataDirectory = data, ContentDirectory = Path.Combine(data, "none"), ScreenWidth = Width, ScreenHeight = Height });
+        var roster = FightRoster.TryLoad(Repository.Content, out var problem) ?? throw new InvalidOperationException(problem);
+        var test = new TestLoop(width: Width, height: Height);
+        var loop = test.Loop;
         try
         {
             FightScene.Register(loop, roster, script: InputScript.Load(script));
@@ -196,8 +195,7 @@ public sealed unsafe class FighterScreenshotTests
         }
         finally
         {
-            loop.Shutdown();
-            try { Directory.Delete(data, recursive: true); } catch (IOException) { }
+            test.Dispose();
         }
     }
 

@@ -24,7 +24,7 @@ public sealed class FirstSceneTests : IDisposable
         if (content == "faulty roster index") File.WriteAllText(Path.Combine(folder, "roster.json"), "{ \"characters\": [");
 
         using var log = Log.Capture();
-        using var loop = new EngineLoop(new EngineOptions { DataDirectory = Path.Combine(_root, "data"), ContentDirectory = folder });
+        using var loop = TestLoop.Open(folder, dataDirectory: Path.Combine(_root, "data"));
         Program.OpenFirstScene(loop, wait: true);
         loop.Step(1f / 60f);
         Assert.True(loop.SceneRegistry.IsLoaded(LoadingScene.Name), "the loading screen shows first");
@@ -53,7 +53,7 @@ public sealed class TwoPlayerWindowTests : IDisposable
     {
         var folder = Path.Combine(_root, "content");
         Directory.CreateDirectory(folder);
-        using var loop = new EngineLoop(new EngineOptions { DataDirectory = Path.Combine(_root, "data"), ContentDirectory = folder });
+        using var loop = TestLoop.Open(folder, dataDirectory: Path.Combine(_root, "data"));
         LocalInput._is_P2_enabled = !twoPlayers;
         Program.OpenFirstScene(loop, wait: true, twoPlayers: twoPlayers);
         loop.Step(1f / 60f);

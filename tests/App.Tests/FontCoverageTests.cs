@@ -7,7 +7,7 @@ namespace Brackenfall.App.Tests;
 /// <summary>The window's fonts draw every character of every shipped localisation table.</summary>
 public sealed class FontCoverageTests
 {
-    private static string Content => Path.GetFullPath(Path.Combine(AppContext.BaseDirectory, "..", "..", "..", "..", "..", "content"));
+    private static string Content => Repository.Content;
 
     public static TheoryData<string> Languages => new(
         Directory.GetFiles(Path.Combine(Content, "backend", "localisation"), "*.json").Select(Path.GetFileNameWithoutExtension).Order(StringComparer.Ordinal)!);

@@ -21,7 +21,7 @@ public sealed class FrameworkWindowTests : IDisposable
     [WindowFact]
     public async Task The_progress_bar_fills_and_then_the_test_panel_shows()
     {
-        var repository = Path.GetFullPath(Path.Combine(AppContext.BaseDirectory, "../../../../../content"));
+        var repository = Repository.Content;
         var serverFolder = Path.Combine(_dir, "server");
         Assert.Equal(0, BundlesCommand.Build(new BundlesCommand.BuildRequest { From = Path.Combine(repository, "bundles"), Out = serverFolder }, TextWriter.Null));
         await using var server = await BundleServer.StartAsync(serverFolder);

@@ -45,10 +45,9 @@ public sealed class HitEffectScreenshotTests
     [Fact]
     public void The_first_hit_of_the_script_shows_its_spark_and_the_damage_it_did()
     {
-        var content = FightContent.FindRoot()!;
-        var roster = FightRoster.TryLoad(content, out var problem) ?? throw new InvalidOperationException(problem);
-        var data = Path.Combine(Path.GetTempPath(), "brackenfall-hit-effect", Guid.NewGuid().ToString("N"));
-        var loop = new EngineLoop(new EngineOptions { DataDirectory = data, ContentDirectory = content, ScreenWidth = Width, ScreenHeight = Height });
+        var roster = FightRoster.TryLoad(Repository.Content, out var problem) ?? throw new InvalidOperationException(problem);
+        var test = new TestLoop(Repository.Content, Width, Height);
+        var loop = test.Loop;
         try
         {
             loop.MakeCurrent();
@@ -66,8 +65,7 @@ public sealed class HitEffectScreenshotTests
         }
         finally
         {
-            loop.Shutdown();
-            try { Directory.Delete(data, recursive: true); } catch (IOException) { }
+            test.Dispose();
         }
     }
 
@@ -78,10 +76,9 @@ public sealed class HitEffectScreenshotTests
     /// <summary>The rendered frame whose update raises the script's first hit that shows a spark (a medium hit shows none), its kind, and where the spark lands in the window (y down).</summary>
     private static (int Frame, BFE_Effect_Type Type, System.Numerics.Vector2 At) FirstHit()
     {
-        var content = FightContent.FindRoot()!;
-        var roster = FightRoster.TryLoad(content, out var problem) ?? throw new InvalidOperationException(problem);
-        var data = Path.Combine(Path.GetTempPath(), "brackenfall-hit-effect", Guid.NewGuid().ToString("N"));
-        var loop = new EngineLoop(new EngineOptions { DataDirectory = data, ContentDirectory = Path.Combine(data, "none"), ScreenWidth = Width, ScreenHeight = Height });
+        var roster = FightRoster.TryLoad(Repository.Content, out var problem) ?? throw new InvalidOperationException(problem);
+        var test = new TestLoop(width: Width, height: Height);
+        var loop = test.Loop;
         (long Frame, EventBFE_Effect Event)? first = null;
         void Seen(EventBFE_Effect e)
         {
@@ -104,8 +101,7 @@ public sealed class HitEffectScreenshotTests
         finally
         {
             EventBFE_Effect.OnRaised -= Seen;
-            loop.Shutdown();
-            try { Directory.Delete(data, recursive: true); } catch (IOException) { }
+            test.Dispose();
         }
     }
 

@@ -17,7 +17,7 @@ public sealed class OnlineServicesTests : IDisposable
 
     private string Data => Path.Combine(_root, "data");
 
-    private static string Content => Path.GetFullPath(Path.Combine(AppContext.BaseDirectory, "..", "..", "..", "..", "..", "content"));
+    private static string Content => Repository.Content;
 
     public void Dispose()
     {
@@ -25,8 +25,7 @@ public sealed class OnlineServicesTests : IDisposable
         try { Directory.Delete(_root, recursive: true); } catch (IOException) { }
     }
 
-    private EngineLoop NewLoop(string? content = null) =>
-        new(new EngineOptions { DataDirectory = Data, ContentDirectory = content ?? Content });
+    private EngineLoop NewLoop(string? content = null) => TestLoop.Open(content ?? Content, dataDirectory: Data);
 
     /// <summary>Runs frames (as the window would, a little real time apart) until the condition holds.</summary>
     private static void RunUntil(EngineLoop loop, Func<bool> condition)

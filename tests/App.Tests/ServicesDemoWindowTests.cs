@@ -11,7 +11,7 @@ namespace Brackenfall.App.Tests;
 /// <summary>The services demo drawn in a real window; needs a display (CI runs the tests under a virtual one).</summary>
 public sealed class ServicesDemoWindowTests(ITestOutputHelper output)
 {
-    private static string Content => Path.GetFullPath(Path.Combine(AppContext.BaseDirectory, "..", "..", "..", "..", "..", "content"));
+    private static string Content => Repository.Content;
 
     [Fact]
     public void The_demo_draws_its_world_colour_graded_and_its_interface_over_it()

@@ -11,7 +11,7 @@ namespace Brackenfall.App.Tests;
 /// <summary>The first stage through the fight camera in a real window; needs a display (CI runs the tests under a virtual one).</summary>
 public sealed class StageWindowTests(ITestOutputHelper output)
 {
-    private static string Content => Path.GetFullPath(Path.Combine(AppContext.BaseDirectory, "..", "..", "..", "..", "..", "content"));
+    private static string Content => Repository.Content;
 
     /// <summary>Holds the fighters at a place and steps the camera on a frame without a controller.</summary>
     private sealed class Drive : Component

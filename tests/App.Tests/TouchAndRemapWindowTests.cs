@@ -38,7 +38,7 @@ public sealed class TouchAndRemapWindowTests
         }
     }
 
-    private static string Content => Path.GetFullPath(Path.Combine(AppContext.BaseDirectory, "..", "..", "..", "..", "..", "content"));
+    private static string Content => Repository.Content;
 
     // Screen points (origin top-left) inside each control, the point of the control's picture
     // drawn there (none for a plain field), and the control's tint: the knob at the stick's centre

@@ -1,6 +1,5 @@
 using System.Collections.Concurrent;
 using System.Net;
-using System.Reflection;
 using System.Security.Cryptography;
 using Brackenfall.Backend.Host;
 using Brackenfall.Backend.Protocol;
@@ -55,9 +54,6 @@ public sealed class LogCapture : ILoggerProvider, ILoggerFactory
 public sealed class BackendWorld : IAsyncDisposable
 {
     public static readonly byte[] ExternalKey = RandomNumberGenerator.GetBytes(32);
-
-    public static string RepositoryRoot { get; } = typeof(BackendWorld).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>()
-        .First(a => a.Key == "RepositoryRoot").Value!;
 
     public static string FixtureSeed => Path.Combine(AppContext.BaseDirectory, "Fixtures", "seed");
 

@@ -21,7 +21,7 @@ public sealed class ClientGame : IAsyncDisposable
         var client = await world.ClientAsync();
         Assert.False((await client.SignInAsync()).Error);
         var data = Path.Combine(world.Directory, "device");
-        var loop = new EngineLoop(new EngineOptions { DataDirectory = data, ContentDirectory = Path.Combine(data, "none") });
+        var loop = TestLoop.Open(dataDirectory: data);
         new SceneObject("Services").AddComponent<GameServicesManagerModel>();
         GameServicesManagerModel.Backend = client.Client;
         return new ClientGame { World = world, Client = client, Loop = loop, Data = data };

@@ -47,7 +47,7 @@ public sealed class TestWorld : IDisposable
 
     private EngineLoop StartLoop()
     {
-        var loop = new EngineLoop(new EngineOptions { DataDirectory = DataFolder, ContentDirectory = RepositoryContent });
+        var loop = TestLoop.Open(Repository.Content, dataDirectory: DataFolder);
         ConfigureManager.Use(loop, Record);
         return loop;
     }
@@ -57,19 +57,6 @@ public sealed class TestWorld : IDisposable
     public string LocalPath => Record.LocalPathUnder(DataFolder);
     public string ServerBundles => Record.LocalPathUnder(ServerFolder);
     public string ManifestName => Record.PlatformFolderName;
-
-    public static string RepositoryContent
-    {
-        get
-        {
-            for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-            {
-                var candidate = Path.Combine(dir.FullName, "content");
-                if (Directory.Exists(Path.Combine(candidate, "framework", "Resources"))) return candidate;
-            }
-            throw new DirectoryNotFoundException("the repository's content folder is not above the test program");
-        }
-    }
 
     // ----- content -----
 
@@ -97,7 +84,7 @@ public sealed class TestWorld : IDisposable
     /// <summary>Copies the repository's sample bundle content into the source folder.</summary>
     public void AddSampleContent()
     {
-        var sample = Path.Combine(RepositoryContent, "bundles");
+        var sample = Path.Combine(Repository.Content, "bundles");
         foreach (var file in Directory.EnumerateFiles(sample, "*", SearchOption.AllDirectories))
         {
             var target = Path.Combine(Source, Path.GetRelativePath(sample, file));

@@ -19,9 +19,8 @@ public class ComputerOpponentFightTests
     private static (FightResult Result, Replay Replay, IReadOnlyList<LogEntry> Log) Run(FightSettings settings)
     {
         using var log = Log.Capture();
-        using var session = FightSetup.CreateSession(Repository.FightContent, settings, record: true);
-        var result = HeadlessFight.Run(session, TickLimit);
-        return (result, session.Recording!, log.Entries.ToList());
+        var (result, replay) = RosterFight.Unattended(settings, TickLimit);
+        return (result, replay, log.Entries.ToList());
     }
 
     [Fact]
@@ -56,7 +55,7 @@ public class ComputerOpponentFightTests
         Assert.Equal(first.Line, second.Line);
 
         // A replay runs on fresh systems, whose computer opponents start from scratch.
-        var (verification, replayed) = HeadlessFight.Verify(Repository.FightContent, Replay.FromJson(replay.ToJson()));
+        var (verification, replayed) = HeadlessFight.Verify(Roster.Content, Replay.FromJson(replay.ToJson()));
         Assert.True(verification.Matches, verification.ToString());
         Assert.Equal(first, replayed);
     }
@@ -64,7 +63,7 @@ public class ComputerOpponentFightTests
     [Fact]
     public void Every_roster_fighter_has_profiles_for_several_difficulties_that_start_sequences_only_when_they_can()
     {
-        var content = Repository.FightContent;
+        var content = Roster.Content;
         foreach (var id in content.Roster.CharacterIds)
         {
             var character = content.Character(id);

@@ -8,13 +8,8 @@ public class FightRunTests
 {
     private static (FightResult Result, Replay Replay) RandomFight(int seed, string p1 = "_c01", string p2 = "_c02", int maxTicks = 40_000)
     {
-        var settings = new FightSettings { P1 = p1, P2 = p2, Seed = seed };
-        using var session = FightSetup.CreateSession(Repository.FightContent, settings, record: true);
-        var inputs = new RandomFightInputs(seed, () => session.FrameCurrent as Frame);
-        session.SetInputProvider(0, inputs);
-        session.SetInputProvider(1, inputs);
-        var result = HeadlessFight.Run(session, maxTicks);
-        return (result, session.Recording!);
+        var (result, replay) = RosterFight.Random(new FightSettings { P1 = p1, P2 = p2, Seed = seed }, maxTicks);
+        return (result, replay!);
     }
 
     [Theory]
@@ -44,7 +39,7 @@ public class FightRunTests
         Assert.NotEqual(first.Line, other.Line);
         Assert.Matches("^result winner=(A|B|draw) rounds=[0-9]+-[0-9]+ ticks=[0-9]+ checksum=[0-9a-f]{16}$", first.Line);
 
-        var (verification, replayed) = HeadlessFight.Verify(Repository.FightContent, Replay.FromJson(replay.ToJson()));
+        var (verification, replayed) = HeadlessFight.Verify(Roster.Content, Replay.FromJson(replay.ToJson()));
         Assert.True(verification.Matches, verification.ToString());
         Assert.Equal(first, replayed);
     }
@@ -57,7 +52,7 @@ public class FightRunTests
         int tick = Enumerable.Range(700, 500).First(t => replay.Inputs[t - 1] != other.Inputs[t - 1]);
         replay.Inputs[tick - 1] = other.Inputs[tick - 1];
 
-        var (verification, _) = HeadlessFight.Verify(Repository.FightContent, replay);
+        var (verification, _) = HeadlessFight.Verify(Roster.Content, replay);
 
         Assert.False(verification.Matches);
         Assert.Equal(tick, verification.FirstDifferingTick);
@@ -72,29 +67,20 @@ public class FightRunTests
     public void The_scripted_fight_matches_its_golden_checksum_trace()
     {
         var script = InputScript.Load(Path.Combine(Repository.Golden, "short_fight.inputs"));
-        using var session = FightSetup.CreateSession(Repository.FightContent, new FightSettings { Seed = 7 }, record: true);
+        using var session = FightSetup.CreateSession(Roster.Content, new FightSettings { Seed = 7 }, record: true);
         session.SetInputProvider(0, new ScriptedFightInputs(script));
         session.SetInputProvider(1, new ScriptedFightInputs(script));
         HeadlessFight.Run(session, maxTicks: 1400);
         var trace = session.Recording!.Checksums.Select((c, i) => $"{i + 1} {c}").ToList();
 
-        string path = Path.Combine(Repository.Golden, "short_fight.trace");
-        if (Environment.GetEnvironmentVariable("BRACKENFALL_UPDATE_GOLDEN") == "1")
-        {
-            File.WriteAllLines(path, trace);
-            return;
-        }
-        Assert.True(File.Exists(path), $"{path} is missing; make it with BRACKENFALL_UPDATE_GOLDEN=1");
-        var golden = File.ReadAllLines(path).Where(l => l.Length > 0).ToList();
-        int differs = Enumerable.Range(0, Math.Min(golden.Count, trace.Count)).FirstOrDefault(i => golden[i] != trace[i], -1);
-        Assert.True(differs < 0, differs < 0 ? "" : $"the fight differs from its golden trace first at tick {differs + 1}: expected \"{golden[differs]}\", got \"{trace[differs]}\"");
-        Assert.Equal(golden.Count, trace.Count);
+        Assert.Null(GoldenFile.Difference("short_fight.trace", trace,
+            (i, golden, now) => $"the fight differs from its golden trace first at tick {i + 1}: expected \"{golden}\", got \"{now}\""));
     }
 
     [Fact]
     public void The_settings_carry_the_stage_and_both_roster_characters()
     {
-        var content = Repository.FightContent;
+        var content = Roster.Content;
         var config = FightSetup.CreateConfig(content, new FightSettings { Seed = 9 });
         var stage = content.Stage(null);
 

@@ -23,16 +23,12 @@ public class FightSyncTestTests
     {
         var settings = new FightSettings { Seed = depth, P1 = "_c01", P2 = depth % 2 == 0 ? "_c01" : "_c02" };
 
-        var (test, result) = FightSyncTest.Run(Repository.FightContent, settings, depth, Ticks);
+        var (test, result) = FightSyncTest.Run(Roster.Content, settings, depth, Ticks);
 
         Assert.True(test.Passed, test.ToString());
         Assert.Equal(Ticks, test.TicksRun);
         // Going back changes nothing: the fight ends where the same fight played straight through ends.
-        using var session = FightSetup.CreateSession(Repository.FightContent, settings, record: false);
-        var inputs = new RandomFightInputs(settings.Seed, () => session.FrameCurrent as Frame);
-        session.SetInputProvider(0, inputs);
-        session.SetInputProvider(1, inputs);
-        Assert.Equal(HeadlessFight.Run(session, Ticks), result);
+        Assert.Equal(RosterFight.Random(settings, Ticks, record: false).Result, result);
     }
 
     /// <summary>
@@ -48,15 +44,11 @@ public class FightSyncTestTests
         settings.Dummy.Set("dummy_idle_behavior", "WalkRight");
         settings.Dummy.Set("dummy_on_block_behavior", onBlock);
 
-        var (test, result) = FightSyncTest.Run(Repository.FightContent, settings, depth, 3_000);
+        var (test, result) = FightSyncTest.Run(Roster.Content, settings, depth, 3_000);
 
         Assert.True(test.Passed, test.ToString());
         Assert.Equal(3_000, test.TicksRun);
-        using var session = FightSetup.CreateSession(Repository.FightContent, settings, record: false);
-        var inputs = new RandomFightInputs(settings.Seed, () => session.FrameCurrent as Frame);
-        session.SetInputProvider(0, inputs);
-        session.SetInputProvider(1, inputs);
-        Assert.Equal(HeadlessFight.Run(session, 3_000), result);
+        Assert.Equal(RosterFight.Random(settings, 3_000, record: false).Result, result);
     }
 
     /// <summary>Far into the fight: rounds won, the round reset and the fighters worn down.</summary>
@@ -65,7 +57,7 @@ public class FightSyncTestTests
     [InlineData(8)]
     public void A_long_fight_over_the_roster_simulates_the_same_again_from_K_ticks_back(int depth)
     {
-        var (test, result) = FightSyncTest.Run(Repository.FightContent, new FightSettings { Seed = 12 }, depth, 10_000);
+        var (test, result) = FightSyncTest.Run(Roster.Content, new FightSettings { Seed = 12 }, depth, 10_000);
 
         Assert.True(test.Passed, test.ToString());
         Assert.True(result.TeamAWins + result.TeamBWins > 0, "a round was decided");
@@ -82,15 +74,15 @@ public class FightSyncTestTests
     {
         var settings = new FightSettings { Mode = mode, P1Type = p1, P2Type = p2 };
 
-        Assert.Equal(refused, FightSyncTest.ComputerDrivenFighter(Repository.FightContent, settings));
-        if (refused != null) Assert.Throws<InvalidOperationException>(() => FightSyncTest.Run(Repository.FightContent, settings, 2, 10));
+        Assert.Equal(refused, FightSyncTest.ComputerDrivenFighter(Roster.Content, settings));
+        if (refused != null) Assert.Throws<InvalidOperationException>(() => FightSyncTest.Run(Roster.Content, settings, 2, 10));
     }
 
     /// <summary>Why the refusal is needed: the computer opponent's scratch state outside the frame does not roll back.</summary>
     [Fact]
     public void Computer_opponents_going_back_would_differ()
     {
-        var content = Repository.FightContent;
+        var content = Roster.Content;
         var settings = new FightSettings { Seed = 3, P1Type = BFE_Enum_CharacterType.AI_Character, P2Type = BFE_Enum_CharacterType.AI_Character };
         var (p1, p2) = FightSetup.CreatePlayers(content, settings);
         byte[][] payloads = [[.. RuntimePlayer.ToByteArray(p1), .. BitConverter.GetBytes(1)], [.. RuntimePlayer.ToByteArray(p2), .. BitConverter.GetBytes(2)]];

@@ -23,7 +23,7 @@ public unsafe class FrameBytesTests
         foreach (var (seed, p1, p2) in new[] { (1, "_c01", "_c02"), (4, "_c02", "_c02") })
         {
             var settings = new FightSettings { P1 = p1, P2 = p2, Seed = seed };
-            using var session = FightSetup.CreateSession(Repository.FightContent, settings, record: false);
+            using var session = FightSetup.CreateSession(Roster.Content, settings, record: false);
             var inputs = new RandomFightInputs(seed, () => session.FrameCurrent as Frame);
             session.SetInputProvider(0, inputs);
             session.SetInputProvider(1, inputs);
@@ -65,17 +65,7 @@ public unsafe class FrameBytesTests
         Assert.Contains(lines, l => l.Contains("hit"));
         Assert.Contains(lines, l => l.Contains("objects="));
 
-        string path = Path.Combine(Repository.Golden, "frame_bytes.trace");
-        if (Environment.GetEnvironmentVariable("BRACKENFALL_UPDATE_GOLDEN") == "1")
-        {
-            File.WriteAllLines(path, lines);
-            return;
-        }
-        Assert.True(File.Exists(path), $"{path} is missing; make it with BRACKENFALL_UPDATE_GOLDEN=1");
-        var golden = File.ReadAllLines(path).Where(l => l.Length > 0).ToList();
-        int differs = Enumerable.Range(0, Math.Min(golden.Count, lines.Count)).FirstOrDefault(i => golden[i] != lines[i], -1);
-        Assert.True(differs < 0, differs < 0 ? "" : $"frame bytes differ first at \"{golden[differs]}\": got \"{lines[differs]}\"");
-        Assert.Equal(golden.Count, lines.Count);
+        Assert.Null(GoldenFile.Difference("frame_bytes.trace", lines, (_, golden, now) => $"frame bytes differ first at \"{golden}\": got \"{now}\""));
     }
 
     private static string Line(int seed, int tick, byte[] bytes, string tag) =>

@@ -17,7 +17,7 @@ public class GeneratedSoundTests
     [Fact]
     public void Every_fighter_sound_has_both_player_variants_and_the_shared_and_stage_banks_load()
     {
-        using var loop = new EngineLoop(new EngineOptions { ContentDirectory = Repository.Content, DataDirectory = Path.Combine(Path.GetTempPath(), "brackenfall-sound-tests") });
+        using var loop = TestLoop.Open(Repository.Content);
         loop.MakeCurrent();
         var characters = new SceneObject("Character").AddComponent<AudioController>();
         var shared = new SceneObject("Shared").AddComponent<AudioController>();

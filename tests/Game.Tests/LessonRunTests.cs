@@ -13,7 +13,7 @@ public class LessonRunTests
 
     private static (FightResult Result, List<LessonEvent> Events, IReadOnlyList<LogEntry> Log) Play(string guid, InputScript script, int maxTicks = 6000)
     {
-        var content = Repository.FightContent;
+        var content = Roster.Content;
         var lesson = content.Lesson(guid)!;
         var settings = new FightSettings
         {
@@ -41,7 +41,7 @@ public class LessonRunTests
     [InlineData("b00640f6-1d89-5c02-9d1f-8ba447c26294", "orbs.inputs")]
     public void A_sample_lesson_is_played_through_every_step_and_session_to_the_end_of_the_game(string guid, string script)
     {
-        var lesson = Repository.FightContent.Lesson(guid)!;
+        var lesson = Roster.Content.Lesson(guid)!;
         var (result, events, log) = Play(guid, InputScript.Load(Script(script)));
 
         // Every step passes in order, each session after its last step, then the lesson.
@@ -75,7 +75,7 @@ public class LessonRunTests
         Assert.All(timeOuts, e => Assert.Equal((LessonEventKind.StepTimedOut, 0, 1), (e.Kind, e.Session, e.Step)));
         // The step begins on tick 72, after the 32 ticks between steps, with its time line at 0;
         // the first tick that reads a time line past reset_frame resets it.
-        int begins = 72, resetFrame = Repository.FightContent.Lesson(FightSetup.DefaultLesson)!.session_list[0].step_list[1].reset_frame;
+        int begins = 72, resetFrame = Roster.Content.Lesson(FightSetup.DefaultLesson)!.session_list[0].step_list[1].reset_frame;
         Assert.Equal(begins + resetFrame + 2, timeOuts[0].Tick);
         Assert.False(result.Ended);
     }
@@ -83,7 +83,7 @@ public class LessonRunTests
     [Fact]
     public void Every_roster_fighter_has_a_movement_lesson_and_a_combo_lesson_whose_goals_name_its_own_moves()
     {
-        var content = Repository.FightContent;
+        var content = Roster.Content;
         Assert.NotNull(content.Lesson(FightSetup.DefaultLesson));
         var moveNames = content.Fight.Assets.OfType<BFE_MoveData>().Select(m => m.move_name).ToHashSet();
         foreach (var id in content.Roster.CharacterIds)

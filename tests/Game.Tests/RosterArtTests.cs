@@ -34,13 +34,13 @@ public sealed class RosterArtTests
             using var doc = JsonDocument.Parse(File.ReadAllText(file));
             if (doc.RootElement.ValueKind != JsonValueKind.Array) continue;
             foreach (var e in doc.RootElement.EnumerateArray())
-                if (e.GetProperty("kind").GetString() == "BFE_MoveData" && Repository.FightContent.Fight.TryGet(e.GetProperty("guid").GetString(), out var asset))
+                if (e.GetProperty("kind").GetString() == "BFE_MoveData" && Roster.Content.Fight.TryGet(e.GetProperty("guid").GetString(), out var asset))
                     moves.Add((BFE_MoveData)asset);
         }
         return moves;
     }
 
-    private static object? Resolve(string? guid) => Repository.FightContent.Fight.TryGet(guid, out var asset) ? asset : null;
+    private static object? Resolve(string? guid) => Roster.Content.Fight.TryGet(guid, out var asset) ? asset : null;
 
     [Theory]
     [MemberData(nameof(Skeletons))]

@@ -9,12 +9,8 @@ public class TickWarmUpTests
 {
     private static (string Line, IReadOnlyList<string> Checksums) RecordedFight(int seed, int maxTicks)
     {
-        using var session = FightSetup.CreateSession(Repository.FightContent, new FightSettings { Seed = seed }, record: true);
-        var inputs = new RandomFightInputs(seed, () => session.FrameCurrent as Frame);
-        session.SetInputProvider(0, inputs);
-        session.SetInputProvider(1, inputs);
-        var result = HeadlessFight.Run(session, maxTicks);
-        return (result.Line, session.Recording!.Checksums.ToList());
+        var (result, replay) = RosterFight.Random(new FightSettings { Seed = seed }, maxTicks);
+        return (result.Line, replay!.Checksums.ToList());
     }
 
     [Fact]
@@ -22,7 +18,7 @@ public class TickWarmUpTests
     {
         var before = RecordedFight(seed: 3, maxTicks: 3000);
 
-        TickWarmUp.Run(Repository.FightContent, new FightSettings { P1 = "_c02", P2 = "_c01", Seed = 9 });
+        TickWarmUp.Run(Roster.Content, new FightSettings { P1 = "_c02", P2 = "_c01", Seed = 9 });
         var roster = FightRoster.TryLoad(Repository.Content, out string? problem) ?? throw new InvalidOperationException(problem);
         roster.WarmUp(BFE_Enum_GameMode.Training);
         roster.WarmUp();
@@ -50,7 +46,7 @@ public class TickWarmUpTests
             Assert.True(raised > 0, "the same ticks of a real fight raise events, so the check below could fail");
             raised = 0;
 
-            TickWarmUp.Run(Repository.FightContent, new FightSettings { Seed = 1 });
+            TickWarmUp.Run(Roster.Content, new FightSettings { Seed = 1 });
 
             Assert.Equal(0, raised);
         }

@@ -21,7 +21,7 @@ public class TrainingFightTests
         }
         Assert.Equal(7, TrainingDummyOptions.Keys.Count);
 
-        var config = FightSetup.CreateConfig(Repository.FightContent, new FightSettings { Mode = BFE_Enum_GameMode.Training, Dummy = options });
+        var config = FightSetup.CreateConfig(Roster.Content, new FightSettings { Mode = BFE_Enum_GameMode.Training, Dummy = options });
 
         foreach (var key in TrainingDummyOptions.Keys)
             Assert.Equal(TrainingDummyOptions.ValuesOf(key)![^1], typeof(RuntimeConfig).GetField(key)!.GetValue(config)!.ToString());
@@ -47,7 +47,7 @@ public class TrainingFightTests
     {
         var settings = new FightSettings { Mode = BFE_Enum_GameMode.Training };
         settings.Dummy.Set("dummy_idle_behavior", idle);
-        using var session = FightSetup.CreateSession(Repository.FightContent, settings, record: false);
+        using var session = FightSetup.CreateSession(Roster.Content, settings, record: false);
 
         FP Dummy() => ((Frame)session.FrameCurrent).GetBFE_CharacterEntity(((Frame)session.FrameCurrent).Global->team_B_character_ref)->Transform2D.Position.X;
         for (int i = 0; i < 120; i++) session.Step();

@@ -1,5 +1,3 @@
-using System.Runtime.CompilerServices;
-using System.Text.Json;
 using Brackenfall.Lockstep.Assets;
 
 namespace Brackenfall.Sim.Tests;
@@ -10,36 +8,16 @@ namespace Brackenfall.Sim.Tests;
 /// </summary>
 internal static class RosterContent
 {
-    /// <summary>The repository's content folder, found from this source file or from the test assembly.</summary>
-    public static string Root { get; } = Find();
+    public static string Root => Repository.Content;
 
-    public static string Characters => Path.Combine(Root, "characters");
+    public static string Characters => Repository.Characters;
 
-    private static readonly Lazy<AssetDB> Loaded = new(() => BFE_ContentKinds.LoadFolder(Characters));
-
-    public static AssetDB Db => Loaded.Value;
+    public static AssetDB Db => Roster.Characters;
 
     /// <summary>Fighter identifier to character GUID, as the roster index lists them.</summary>
-    public static IReadOnlyDictionary<string, string> Fighters { get; } = ReadIndex();
+    public static IReadOnlyDictionary<string, string> Fighters => Roster.Fighters;
 
-    public static BFE_CharacterData Fighter(string id) => Db.Find<BFE_CharacterData>(Fighters[id])!;
-
-    private static Dictionary<string, string> ReadIndex()
-    {
-        using var index = JsonDocument.Parse(File.ReadAllText(Path.Combine(Root, "roster.json")));
-        return index.RootElement.GetProperty("characters").EnumerateArray()
-            .ToDictionary(c => c.GetProperty("id").GetString()!, c => c.GetProperty("character").GetString()!, StringComparer.Ordinal);
-    }
-
-    private static string Find([CallerFilePath] string source = "")
-    {
-        if (Environment.GetEnvironmentVariable("BRACKENFALL_CONTENT_DIR") is { Length: > 0 } configured) return configured;
-        foreach (var start in new[] { Path.GetDirectoryName(source) ?? "", AppContext.BaseDirectory, Environment.CurrentDirectory })
-            for (var dir = string.IsNullOrEmpty(start) ? null : new DirectoryInfo(start); dir != null; dir = dir.Parent)
-                if (File.Exists(Path.Combine(dir.FullName, "Brackenfall.slnx")) && File.Exists(Path.Combine(dir.FullName, "content", "roster.json")))
-                    return Path.Combine(dir.FullName, "content");
-        throw new DirectoryNotFoundException("No content folder with a roster.json beside a Brackenfall.slnx was found; set BRACKENFALL_CONTENT_DIR.");
-    }
+    public static BFE_CharacterData Fighter(string id) => Roster.Fighter(id);
 
     /// <summary>A move of the character: a standard entry, or one reached through a chain.</summary>
     public static BFE_MoveData? Resolve(BFE_CharacterData character, BFE_MoveChain chain) =>

@@ -18,7 +18,7 @@ public sealed class ServerHostTests
         {
             Bind = "127.0.0.1:0",
             DataDirectory = data,
-            SeedDirectory = Path.Combine(BackendWorld.RepositoryRoot, "content", "backend"),
+            SeedDirectory = Path.Combine(Repository.Content, "backend"),
         }, output, stop.Token, address.SetResult);
         try
         {

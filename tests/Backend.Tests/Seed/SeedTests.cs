@@ -99,7 +99,7 @@ public sealed class SeedTests
     public void The_fixture_and_the_shipped_seed_load()
     {
         var fixture = SeedLoader.Load(BackendWorld.FixtureSeed, "http://embedded.backend/", requireHttps: false);
-        var shipped = SeedLoader.Load(Path.Combine(BackendWorld.RepositoryRoot, "content", "backend"), "https://play.example.invalid/", requireHttps: true);
+        var shipped = SeedLoader.Load(Path.Combine(Repository.Content, "backend"), "https://play.example.invalid/", requireHttps: true);
 
         Assert.Equal("2.199", fixture.Version);
         Assert.Equal("2.199", shipped.Version);

@@ -42,7 +42,7 @@ public class BaseTests
     [Fact]
     public void A_missing_record_is_logged_on_every_read_and_reads_that_need_it_fail()
     {
-        using var loop = new EngineLoop(new EngineOptions { ContentDirectory = Path.GetTempPath() + "/no-such-content", DataDirectory = Path.Combine(Path.GetTempPath(), Guid.NewGuid().ToString("N")) });
+        using var loop = TestLoop.Open(Path.GetTempPath() + "/no-such-content");
         using var log = Log.Capture();
         Assert.Null(ConfigureManager.Configuration);
         Assert.Null(ConfigureManager.Configuration);
@@ -54,7 +54,7 @@ public class BaseTests
     [Fact]
     public void The_repository_record_is_found_among_the_built_in_resources()
     {
-        using var loop = new EngineLoop(new EngineOptions { ContentDirectory = TestWorld.RepositoryContent, DataDirectory = Path.Combine(Path.GetTempPath(), Guid.NewGuid().ToString("N")) });
+        using var loop = TestLoop.Open(Repository.Content);
         var record = ConfigureManager.Configuration;
         Assert.NotNull(record);
         Assert.Equal(new ConfigurationAsset().ToJson(), record!.ToJson()); // deployed with the defaults
@@ -93,7 +93,7 @@ public class BaseTests
     [Fact]
     public void The_last_created_singleton_is_the_instance_and_the_first_stays_alive()
     {
-        using var loop = new EngineLoop(new EngineOptions { ContentDirectory = TestWorld.RepositoryContent, DataDirectory = Path.Combine(Path.GetTempPath(), Guid.NewGuid().ToString("N")) });
+        using var loop = TestLoop.Open(Repository.Content);
         var first = new SceneObject("one").AddComponent<ResourceManager>();
         var second = new SceneObject("two").AddComponent<ResourceManager>();
         loop.Step(0.1f);
@@ -104,7 +104,7 @@ public class BaseTests
     [Fact]
     public void Loops_side_by_side_each_keep_their_own_record_and_singletons()
     {
-        EngineLoop Loop() => new(new EngineOptions { ContentDirectory = TestWorld.RepositoryContent, DataDirectory = Path.Combine(Path.GetTempPath(), Guid.NewGuid().ToString("N")) });
+        EngineLoop Loop() => TestLoop.Open(Repository.Content);
         using var left = Loop();
         var leftRecord = new ConfigurationAsset { AssetBundleIV = "left" };
         ConfigureManager.Use(left, leftRecord);

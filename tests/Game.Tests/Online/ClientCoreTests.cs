@@ -84,8 +84,7 @@ public sealed class ClientCoreTests
     public void Counter_wrappers_send_their_attribute_sets_durably(string form, string[] expected, string code)
     {
         using var world = new OnlineLoop();
-        var backend = new FakeBackend();
-        GameServicesManagerModel.Backend = backend;
+        var backend = FakeBackend.Install();
 
         switch (form)
         {

@@ -166,8 +166,6 @@ public sealed class CounterBufferTests
     private static FakeBackend Services(OnlineLoop world)
     {
         new SceneObject("Services").AddComponent<GameServicesManagerModel>();
-        var backend = new FakeBackend();
-        GameServicesManagerModel.Backend = backend;
-        return backend;
+        return FakeBackend.Install();
     }
 }

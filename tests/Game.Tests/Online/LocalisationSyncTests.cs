@@ -20,8 +20,7 @@ public sealed class LocalisationSyncTests
     {
         using var world = new OnlineLoop();
         LocalisationCache.Save(world.DataDirectory, Reply("v1", "Cached"));
-        var backend = new FakeBackend();
-        GameServicesManagerModel.Backend = backend;
+        var backend = FakeBackend.Install();
         GameServicesManagerModel.offline_mode = offline;
 
         GameServicesManagerModel.CatchLocalization(force);
@@ -36,8 +35,7 @@ public sealed class LocalisationSyncTests
     {
         using var world = new OnlineLoop();
         LocalisationCache.Save(world.DataDirectory, Reply("v1", "Cached"));
-        var backend = new FakeBackend();
-        GameServicesManagerModel.Backend = backend;
+        var backend = FakeBackend.Install();
 
         GameServicesManagerModel.CatchLocalization(false);
         var sent = Assert.Single(backend.Requests);
@@ -52,8 +50,7 @@ public sealed class LocalisationSyncTests
     public void A_new_table_is_taken_and_saved_for_the_next_start()
     {
         using var world = new OnlineLoop(OnlineLoop.ContentWith(Path.GetTempPath() + Guid.NewGuid().ToString("N"), ("en", """{"Btn_OK":"Shipped"}""")));
-        var backend = new FakeBackend();
-        GameServicesManagerModel.Backend = backend;
+        var backend = FakeBackend.Install();
 
         GameServicesManagerModel.CatchLocalization(false);
         var sent = Assert.Single(backend.Requests);
@@ -68,8 +65,7 @@ public sealed class LocalisationSyncTests
     public void An_error_keeps_the_flag_and_the_table()
     {
         using var world = new OnlineLoop();
-        var backend = new FakeBackend();
-        GameServicesManagerModel.Backend = backend;
+        var backend = FakeBackend.Install();
 
         GameServicesManagerModel.CatchLocalization(false);
         Assert.False(Assert.Single(backend.Requests).Attrs.Has("local_version"));

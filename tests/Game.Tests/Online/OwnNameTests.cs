@@ -17,7 +17,7 @@ public class OwnNameTests
         Assert.Equal("Rowan", GameServicesManagerModel.CatchDetail_Name);
 
         // The next run of the game reads it back from the same data folder.
-        using var next = new EngineLoop(new EngineOptions { DataDirectory = online.DataDirectory, ContentDirectory = online.DataDirectory });
+        using var next = TestLoop.Open(content: online.DataDirectory, dataDirectory: online.DataDirectory);
         next.MakeCurrent();
         Assert.Equal("Rowan", GameServicesManagerModel.CatchDetail_Name);
     }

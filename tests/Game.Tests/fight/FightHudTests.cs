@@ -14,14 +14,13 @@ namespace Brackenfall.Game.Tests;
 /// </summary>
 internal sealed unsafe class HudFight : IDisposable
 {
-    private readonly string _data = Path.Combine(Path.GetTempPath(), "brackenfall-hud-tests", Guid.NewGuid().ToString("N"));
+    private readonly TestLoop _test = new(Repository.Content);
     private readonly LocalSession _session;
 
     public HudFight()
     {
-        Loop = new EngineLoop(new EngineOptions { DataDirectory = _data, ContentDirectory = Repository.Content });
         Loop.MakeCurrent();
-        _session = FightSetup.CreateSession(Repository.FightContent, new FightSettings(), record: false);
+        _session = FightSetup.CreateSession(Roster.Content, new FightSettings(), record: false);
         _session.Start();
         while (!Frame.Global->Game_Setup_Completed) _session.Step();
         Loop.SceneRegistry.Register("Hud", scene =>
@@ -36,7 +35,7 @@ internal sealed unsafe class HudFight : IDisposable
         Step();
     }
 
-    public EngineLoop Loop { get; }
+    public EngineLoop Loop => _test.Loop;
     public FightUIModel Hud { get; private set; } = null!;
     public Camera Camera { get; private set; } = null!;
     public Frame Frame => (Frame)_session.FrameVerified!;
@@ -65,8 +64,7 @@ internal sealed unsafe class HudFight : IDisposable
     public void Dispose()
     {
         _session.Dispose();
-        Loop.Shutdown();
-        try { Directory.Delete(_data, recursive: true); } catch (IOException) { }
+        _test.Dispose();
     }
 }
 

@@ -9,8 +9,7 @@ namespace Brackenfall.Game.Tests;
 /// <summary>The fight scene on a headless engine loop, stepped at 60 frames a second.</summary>
 internal sealed class FightSceneLoop : IDisposable
 {
-    private readonly string _data = Path.Combine(Path.GetTempPath(), "brackenfall-app-tests", Guid.NewGuid().ToString("N"));
-    private readonly bool _ownData;
+    private readonly TestLoop _test;
 
     /// <param name="contentDirectory">Where the loop loads textures and sounds; none by default.</param>
     /// <param name="prepare">runs on the new loop before the scene is built (switching touch controls on, say)</param>
@@ -19,15 +18,7 @@ internal sealed class FightSceneLoop : IDisposable
     public FightSceneLoop(FightRoster roster, int width = 1280, int height = 720, Opponent opponent = Opponent.RandomButtons,
         string? contentDirectory = null, Action<EngineLoop>? prepare = null, string? dataDirectory = null, InputScript? script = null)
     {
-        _ownData = dataDirectory == null;
-        _data = dataDirectory ?? _data;
-        Loop = new EngineLoop(new EngineOptions
-        {
-            DataDirectory = _data,
-            ContentDirectory = contentDirectory ?? Path.Combine(_data, "no-content"),
-            ScreenWidth = width,
-            ScreenHeight = height,
-        });
+        _test = new TestLoop(contentDirectory, width, height, dataDirectory);
         prepare?.Invoke(Loop);
         FightScene.Register(Loop, roster, opponent, script);
         Loop.SceneRegistry.Load(FightScene.Name);
@@ -40,7 +31,7 @@ internal sealed class FightSceneLoop : IDisposable
         Camera = Loop.SceneRegistry.GetLoaded(FightScene.Name)!.RootObjects.Single(o => o.Name == "Main Camera").GetComponent<Camera>()!;
     }
 
-    public EngineLoop Loop { get; }
+    public EngineLoop Loop => _test.Loop;
     public HitboxLines Lines { get; }
     public BFE_MainGameView View { get; }
     public FightRunner Runner { get; }
@@ -55,9 +46,7 @@ internal sealed class FightSceneLoop : IDisposable
 
     public void Dispose()
     {
-        Loop.Shutdown();
-        if (!_ownData) return;
-        try { Directory.Delete(_data, recursive: true); } catch (IOException) { }
+        _test.Dispose();
     }
 }
 
@@ -189,16 +178,11 @@ public unsafe class FightSceneTests
         Assert.Empty(log.Errors);
     }
 
-    // Found from the test binaries (or the working folder), never from source paths, which a
-    // deterministic CI build maps away.
-    private static string RepositoryContent() =>
-        Brackenfall.Game.FightContent.FindRoot() ?? throw new DirectoryNotFoundException("no content folder was found");
-
     [Fact]
     public void The_repository_roster_fights_against_the_computer_with_every_box_outlined()
     {
         using var log = Log.Capture();
-        var roster = FightRoster.TryLoad(RepositoryContent(), out var problem);
+        var roster = FightRoster.TryLoad(Repository.Content, out var problem);
         Assert.True(roster != null, problem);
         Assert.Equal(2, roster.Fighters.Count);
         Assert.Equal(Opponent.Cpu, roster.ChooseOpponent());

@@ -8,15 +8,12 @@ namespace Brackenfall.Game.Tests;
 /// <summary>The remapping screen on a headless loop; one frame per step, the input mapper refreshed once in it.</summary>
 internal sealed class RemapLoop : IDisposable
 {
-    private readonly string _data;
-    private readonly bool _ownData;
+    private readonly TestLoop _test;
 
     public RemapLoop(string? dataDirectory = null)
     {
-        _ownData = dataDirectory == null;
-        _data = dataDirectory ?? Path.Combine(Path.GetTempPath(), "brackenfall-remap-tests", Guid.NewGuid().ToString("N"));
         InputRemap.CloseModifyMode();
-        Loop = new EngineLoop(new EngineOptions { DataDirectory = _data, ContentDirectory = Path.Combine(_data, "no-content") });
+        _test = new TestLoop(dataDirectory: dataDirectory);
         Loop.Clock.FixedDeltaTime = 3600f;
         Mapper = FightControls.Install(Loop);
         InputRemapScene.Register(Loop);
@@ -25,7 +22,7 @@ internal sealed class RemapLoop : IDisposable
         Screen = InputRemap.instance!;
     }
 
-    public EngineLoop Loop { get; }
+    public EngineLoop Loop => _test.Loop;
     public InputMapper Mapper { get; }
     public InputRemap Screen { get; }
     public string MapsFile => Mapper.UserDataStore.FilePath;
@@ -63,10 +60,8 @@ internal sealed class RemapLoop : IDisposable
 
     public void Dispose()
     {
-        Loop.Shutdown();
+        _test.Dispose();
         InputRemap.CloseModifyMode();
-        if (!_ownData) return;
-        try { Directory.Delete(_data, recursive: true); } catch (IOException) { }
     }
 }
 

@@ -13,11 +13,10 @@ namespace Brackenfall.Game.Tests;
 /// </summary>
 internal sealed class TouchPanelLoop : IDisposable
 {
-    private readonly string _data = Path.Combine(Path.GetTempPath(), "brackenfall-touch-tests", Guid.NewGuid().ToString("N"));
+    private readonly TestLoop _test = new();
 
     public TouchPanelLoop(TouchPlatform platform)
     {
-        Loop = new EngineLoop(new EngineOptions { DataDirectory = _data, ContentDirectory = Path.Combine(_data, "no-content") });
         Loop.SceneRegistry.Register("touch", scene =>
         {
             var input = FightScene.AddLocalInput(scene.CreateObject("Fight"), twoLocalPlayers: false);
@@ -31,7 +30,7 @@ internal sealed class TouchPanelLoop : IDisposable
         Step();
     }
 
-    public EngineLoop Loop { get; }
+    public EngineLoop Loop => _test.Loop;
     public InputMapper Mapper { get; }
     public m_Joystick_Controller Panel { get; private set; } = null!;
     public m_Joystick_Player Holder { get; private set; } = null!;
@@ -55,8 +54,7 @@ internal sealed class TouchPanelLoop : IDisposable
 
     public void Dispose()
     {
-        Loop.Shutdown();
-        try { Directory.Delete(_data, recursive: true); } catch (IOException) { }
+        _test.Dispose();
     }
 }
 

@@ -51,7 +51,7 @@ internal sealed class SetClock(DateTimeOffset now) : TimeProvider
 /// <summary>A HUD on a headless loop with recorded services; the match statics are reset and restored.</summary>
 internal sealed class EndOfFightFixture : IDisposable
 {
-    private readonly string _data = Path.Combine(Path.GetTempPath(), "brackenfall-end-tests", Guid.NewGuid().ToString("N"));
+    private readonly TestLoop _test = new();
     private readonly BFMT_MatchMode _mode = BFMT_MatchChallenge._current_match_mode;
     private readonly BFMT_MatchInstance _record = BFMT_MatchChallenge.Local_MatchInstance;
     private readonly GUI_Lobby _lobby = GUI_ViewModel._offgame_stay_scene;
@@ -59,7 +59,6 @@ internal sealed class EndOfFightFixture : IDisposable
 
     public EndOfFightFixture(BFMT_MatchMode mode)
     {
-        Loop = new EngineLoop(new EngineOptions { DataDirectory = _data, ContentDirectory = Path.Combine(_data, "no-content") });
         Loop.MakeCurrent();
         BFMT_MatchChallenge._current_match_mode = mode;
         BFMT_MatchChallenge.Local_MatchInstance = new BFMT_MatchInstance();
@@ -67,10 +66,10 @@ internal sealed class EndOfFightFixture : IDisposable
         Hud = new SceneObject("HUD").AddComponent<FightUIModel>();
         Hud.Services = Services;
         Hud.Clock = Clock;
-        Hud.DataFolder = _data;
+        Hud.DataFolder = _test.DataDirectory;
     }
 
-    public EngineLoop Loop { get; }
+    public EngineLoop Loop => _test.Loop;
     public FightUIModel Hud { get; }
     public RecordingServices Services { get; } = new();
     public SetClock Clock { get; } = new(new DateTimeOffset(2030, 1, 1, 12, 0, 0, TimeSpan.Zero));
@@ -90,8 +89,7 @@ internal sealed class EndOfFightFixture : IDisposable
         BFMT_MatchChallenge._waiting_match_practice = false;
         GUI_ViewModel._offgame_stay_scene = _lobby;
         FightUIModel._myPosition = _position;
-        Loop.Shutdown();
-        try { Directory.Delete(_data, recursive: true); } catch (IOException) { }
+        _test.Dispose();
     }
 }
 

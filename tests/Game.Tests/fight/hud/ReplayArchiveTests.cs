@@ -101,7 +101,7 @@ public sealed class ReplayArchiveTests : IDisposable
     [Fact]
     public void The_database_export_lists_every_asset_of_the_fight()
     {
-        var db = Repository.FightContent.Fight;
+        var db = Roster.Content.Fight;
         var stream = new MemoryStream();
         ReplayArchive.DatabaseJson(db)(stream);
         using var json = JsonDocument.Parse(stream.ToArray());

@@ -8,14 +8,14 @@ namespace Brackenfall.Game.Tests;
 [Collection(FightViewStatics.Name)]
 public unsafe class TrainingPanelTests : IDisposable
 {
-    private readonly string _data = Path.Combine(Path.GetTempPath(), "brackenfall-training-tests", Guid.NewGuid().ToString("N"));
+    private readonly TestLoop _test = new();
     private readonly EngineLoop _loop;
     private readonly FightUI_Training _panel;
     private readonly bool _hitboxes = BFE_MainGameView.show_hitboxes;
 
     public TrainingPanelTests()
     {
-        _loop = new EngineLoop(new EngineOptions { DataDirectory = _data, ContentDirectory = Path.Combine(_data, "no-content") });
+        _loop = _test.Loop;
         _loop.MakeCurrent();
         BFE_MainGameView.show_hitboxes = true;
         FightScene.Register(_loop, TestRoster.Build(1000, 1000), mode: BFE_Enum_GameMode.Training);
@@ -109,7 +109,6 @@ public unsafe class TrainingPanelTests : IDisposable
     public void Dispose()
     {
         BFE_MainGameView.show_hitboxes = _hitboxes;
-        _loop.Shutdown();
-        try { Directory.Delete(_data, recursive: true); } catch (IOException) { }
+        _test.Dispose();
     }
 }

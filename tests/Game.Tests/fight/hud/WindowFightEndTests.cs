@@ -13,8 +13,8 @@ public class WindowFightEndTests
     [Fact]
     public void A_local_fight_ends_at_the_results_screen_showing_its_winner_and_goes_back_to_the_fight()
     {
-        string data = Path.Combine(Path.GetTempPath(), "brackenfall-window-end-tests", Guid.NewGuid().ToString("N"));
-        var loop = new EngineLoop(new EngineOptions { DataDirectory = data, ContentDirectory = Repository.Content });
+        var test = new TestLoop(Repository.Content);
+        var loop = test.Loop;
         try
         {
             loop.MakeCurrent();
@@ -38,8 +38,7 @@ public class WindowFightEndTests
         }
         finally
         {
-            loop.Shutdown();
-            try { Directory.Delete(data, recursive: true); } catch (IOException) { }
+            test.Dispose();
         }
     }
 }

@@ -8,11 +8,11 @@ namespace Brackenfall.Game.Tests;
 /// <summary>The fight camera with its background camera and a stage of two layers, on a headless loop at 60 frames a second.</summary>
 internal sealed class CameraRig : IDisposable
 {
-    private readonly string _data = Path.Combine(Path.GetTempPath(), "brackenfall-camera-tests", Guid.NewGuid().ToString("N"));
+    private readonly TestLoop _test;
 
     public CameraRig(int width = 1280, int height = 720, Action<EngineLoop>? preferences = null)
     {
-        Loop = new EngineLoop(new EngineOptions { DataDirectory = _data, ContentDirectory = Path.Combine(_data, "no-content"), ScreenWidth = width, ScreenHeight = height });
+        _test = new TestLoop(width: width, height: height);
         Loop.MakeCurrent();
         preferences?.Invoke(Loop);
         BattleCamera.A_position = new Vector3(-3f, 0f, 0f);
@@ -42,7 +42,7 @@ internal sealed class CameraRig : IDisposable
         Loop.Step(1f / 60f); // started
     }
 
-    public EngineLoop Loop { get; }
+    public EngineLoop Loop => _test.Loop;
     public BattleCamera Camera { get; private set; } = null!;
     public Camera Main => Camera.main_cam!;
     public BFE_BGController Layer(string name) => Camera.bgcs.Single(l => l.SceneObject.Name == name);
@@ -59,8 +59,7 @@ internal sealed class CameraRig : IDisposable
 
     public void Dispose()
     {
-        Loop.Shutdown();
-        try { Directory.Delete(_data, recursive: true); } catch (IOException) { }
+        _test.Dispose();
     }
 }
 

@@ -11,11 +11,7 @@ public class StageTests
 
     private static EngineLoop NewLoop(string? content = null)
     {
-        var loop = new EngineLoop(new EngineOptions
-        {
-            DataDirectory = Path.Combine(Path.GetTempPath(), "brackenfall-stage-tests", Guid.NewGuid().ToString("N")),
-            ContentDirectory = content ?? Content,
-        });
+        var loop = TestLoop.Open(content ?? Content);
         loop.MakeCurrent();
         return loop;
     }
@@ -136,7 +132,7 @@ public class StageTests
         var root = new SceneObject("MapPosition");
         var stage = StageBuilder.Build(bundle, root, out var record);
         Assert.NotNull(stage);
-        var fightStage = Repository.FightContent.Stage(null);
+        var fightStage = Roster.Content.Stage(null);
         Assert.Equal(fightStage.statium_width, record!.statium_width);
         Assert.Equal(fightStage.statium_height, record.statium_height);
         Assert.True(loop.Content.Exists(record.sound_bank), record.sound_bank);

@@ -46,7 +46,7 @@ public unsafe class FightViewLoopTests
 
     private static LocalSession ScriptedFight(bool record)
     {
-        var session = FightSetup.CreateSession(Repository.FightContent, new FightSettings { P1 = "_c01", P2 = "_c02", Seed = 7 }, record);
+        var session = FightSetup.CreateSession(Roster.Content, new FightSettings { P1 = "_c01", P2 = "_c02", Seed = 7 }, record);
         var script = InputScript.Load(Path.Combine(Repository.Golden, "short_fight.inputs"));
         session.SetInputProvider(0, new ScriptedFightInputs(script));
         session.SetInputProvider(1, new ScriptedFightInputs(script));
@@ -86,7 +86,7 @@ public unsafe class FightViewLoopTests
         var played = Poses(ScriptedFight(record: true), frames, out var recording);
         var replay = Replay.FromJson(recording!.ToJson());
 
-        var replayed = Poses(new ReplayPlayback(new FightGameFactory(Repository.FightContent.Fight), replay), frames);
+        var replayed = Poses(new ReplayPlayback(new FightGameFactory(Roster.Content.Fight), replay), frames);
 
         for (var i = 0; i < frames; i++) Assert.True(played[i] == replayed[i], $"rendered frame {i}:\n local  {played[i]}\n replay {replayed[i]}");
         // The fight was more than standing: many clips and a projectile's object were shown.

@@ -62,25 +62,6 @@ public class FightNetcodeTests
         return trace;
     }
 
-    [Theory]
-    [InlineData(1)]
-    [InlineData(2)]
-    [InlineData(3)]
-    [InlineData(4)]
-    [InlineData(5)]
-    [InlineData(6)]
-    [InlineData(7)]
-    [InlineData(8)]
-    public void The_fight_passes_the_sync_test_over_ten_thousand_ticks_of_human_inputs(int depth)
-    {
-        var result = SyncTest.Run(Factory(), Config, new SessionConfig { PlayerCount = 2 }, depth, 10_000, (tick, inputs) =>
-        {
-            for (int p = 0; p < 2; p++) inputs.Input<Input>(p) = HumanAt(17, p, tick);
-        });
-        Assert.True(result.Passed, result.ToString());
-        Assert.Equal(10_000, result.TicksRun);
-    }
-
     [Fact]
     public void Two_fight_peers_on_a_bad_network_verify_the_offline_checksum_trace_and_record_a_replay_that_plays_back()
     {

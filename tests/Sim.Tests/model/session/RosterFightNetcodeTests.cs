@@ -14,21 +14,8 @@ internal static class SampleRoster
 
     public const string Missing = "no fight content with fighters lies above the test binaries";
 
-    private static (AssetDB, List<string>)? Load()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-        {
-            var characters = Path.Combine(dir.FullName, "content", "characters");
-            if (!Directory.Exists(characters)) continue;
-            var result = BFE_ContentKinds.CreateLoader().AddFolder(characters).TryLoad();
-            if (result.Database is not { } db) return null;
-            var fighters = db.Assets.OfType<BFE_CharacterData>()
-                .Where(c => c.character_move_list.Count > (int)BFE_Enum_Move_Index.Activation)
-                .Select(c => c.Guid).Order(StringComparer.Ordinal).ToList();
-            return fighters.Count == 0 ? null : (db, fighters);
-        }
-        return null;
-    }
+    private static (AssetDB, List<string>)? Load() =>
+        Roster.Playable.Count == 0 ? null : (Roster.Characters, Roster.Playable.ToList());
 }
 
 /// <summary>A test that needs the sample roster; skipped, saying so, until the content exists.</summary>

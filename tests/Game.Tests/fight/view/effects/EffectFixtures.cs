@@ -12,7 +12,7 @@ internal static class EffectFixtures
 
     public static EngineLoop NewLoop()
     {
-        var loop = new EngineLoop(new EngineOptions { ContentDirectory = Repository.Content, DataDirectory = Path.Combine(Path.GetTempPath(), "brackenfall-effect-tests") });
+        var loop = TestLoop.Open(Repository.Content);
         loop.MakeCurrent();
         return loop;
     }

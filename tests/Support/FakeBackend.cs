@@ -1,7 +1,8 @@
 using Brackenfall.Backend.Protocol;
+using Brackenfall.Game.Online;
 using Brackenfall.Game.Online.Backend;
 
-namespace Brackenfall.Game.Tests.Online;
+namespace Brackenfall.Tests.Support;
 
 /// <summary>A backend client that keeps every request and answers only when the test says so.</summary>
 public sealed class FakeBackend : IBackendClient
@@ -11,6 +12,14 @@ public sealed class FakeBackend : IBackendClient
         public void Ok(BackendData? data = null) => Callback(new ReplyFrame(0, false, new BackendData(), data ?? new BackendData()));
 
         public void Fail(string code) => Callback(new ReplyFrame(0, true, new BackendData().Set("code", code), new BackendData()));
+    }
+
+    /// <summary>A fake backend the game's services send through.</summary>
+    public static FakeBackend Install()
+    {
+        var backend = new FakeBackend();
+        GameServicesManagerModel.Backend = backend;
+        return backend;
     }
 
     public List<Sent> Requests { get; } = [];
