@@ -85,7 +85,7 @@ public sealed class ClientCoreTests
     {
         using var world = new OnlineLoop();
         var backend = new FakeBackend();
-        GameServicesManagerModel.Backend = backend;
+        EngineLoop.Current.State.Get<OnlineState>().backend = backend;
 
         switch (form)
         {

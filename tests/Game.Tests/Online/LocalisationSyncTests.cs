@@ -21,8 +21,8 @@ public sealed class LocalisationSyncTests
         using var world = new OnlineLoop();
         LocalisationCache.Save(world.DataDirectory, Reply("v1", "Cached"));
         var backend = new FakeBackend();
-        GameServicesManagerModel.Backend = backend;
-        GameServicesManagerModel.offline_mode = offline;
+        EngineLoop.Current.State.Get<OnlineState>().backend = backend;
+        EngineLoop.Current.State.Get<OnlineState>().offline_mode = offline;
 
         GameServicesManagerModel.CatchLocalization(force);
 
@@ -37,7 +37,7 @@ public sealed class LocalisationSyncTests
         using var world = new OnlineLoop();
         LocalisationCache.Save(world.DataDirectory, Reply("v1", "Cached"));
         var backend = new FakeBackend();
-        GameServicesManagerModel.Backend = backend;
+        EngineLoop.Current.State.Get<OnlineState>().backend = backend;
 
         GameServicesManagerModel.CatchLocalization(false);
         var sent = Assert.Single(backend.Requests);
@@ -53,7 +53,7 @@ public sealed class LocalisationSyncTests
     {
         using var world = new OnlineLoop(OnlineLoop.ContentWith(Path.GetTempPath() + Guid.NewGuid().ToString("N"), ("en", """{"Btn_OK":"Shipped"}""")));
         var backend = new FakeBackend();
-        GameServicesManagerModel.Backend = backend;
+        EngineLoop.Current.State.Get<OnlineState>().backend = backend;
 
         GameServicesManagerModel.CatchLocalization(false);
         var sent = Assert.Single(backend.Requests);
@@ -69,7 +69,7 @@ public sealed class LocalisationSyncTests
     {
         using var world = new OnlineLoop();
         var backend = new FakeBackend();
-        GameServicesManagerModel.Backend = backend;
+        EngineLoop.Current.State.Get<OnlineState>().backend = backend;
 
         GameServicesManagerModel.CatchLocalization(false);
         Assert.False(Assert.Single(backend.Requests).Attrs.Has("local_version"));
@@ -127,10 +127,10 @@ public sealed class LanguagePreferenceTests
     public void Choosing_a_language_re_renders_every_label_stores_it_and_closes_the_selector()
     {
         using var world = new OnlineLoop();
-        GameServicesManagerModel._localization = new BackendData(JsonNode.Parse("""
+        EngineLoop.Current.State.Get<OnlineState>()._localization = new BackendData(JsonNode.Parse("""
             { "Hello": { "en": "Hello {0}", "zh-cn": "你好 {0}" }, "Bye": { "en": "Goodbye" } }
             """)!.AsObject());
-        PlayerProfileManager.language = "en";
+        EngineLoop.Current.State.Get<OnlineState>().language = "en";
         var manager = new SceneObject("Profiles").AddComponent<PlayerProfileManager>();
         manager._language_selector = new SceneObject("Selector");
         var (hello, helloLabel) = TextLocalizerTests.NewLabel(active: true);

@@ -1,7 +1,6 @@
 using Brackenfall.Engine;
 using Brackenfall.Game.Fight;
 using Brackenfall.Game.Fight.Hud;
-using Brackenfall.Game.Lobby;
 using Brackenfall.Game.Match;
 using Brackenfall.Game.Online;
 using Brackenfall.Lockstep;
@@ -52,18 +51,14 @@ internal sealed class SetClock(DateTimeOffset now) : TimeProvider
 internal sealed class EndOfFightFixture : IDisposable
 {
     private readonly string _data = Path.Combine(Path.GetTempPath(), "brackenfall-end-tests", Guid.NewGuid().ToString("N"));
-    private readonly BFMT_MatchMode _mode = BFMT_MatchChallenge._current_match_mode;
-    private readonly BFMT_MatchInstance _record = BFMT_MatchChallenge.Local_MatchInstance;
-    private readonly GUI_Lobby _lobby = GUI_ViewModel._offgame_stay_scene;
-    private readonly int _position = FightUIModel._myPosition;
 
     public EndOfFightFixture(BFMT_MatchMode mode)
     {
         Loop = new EngineLoop(new EngineOptions { DataDirectory = _data, ContentDirectory = Path.Combine(_data, "no-content") });
         Loop.MakeCurrent();
-        BFMT_MatchChallenge._current_match_mode = mode;
-        BFMT_MatchChallenge.Local_MatchInstance = new BFMT_MatchInstance();
-        BFMT_MatchChallenge._waiting_match_practice = false;
+        Loop.State.Get<CommonState>().MatchMode = mode;
+        Loop.State.Get<CommonState>().MatchInstance = new BFMT_MatchInstance();
+        Loop.State.Get<MatchState>().WaitingMatchPractice = false;
         Hud = new SceneObject("HUD").AddComponent<FightUIModel>();
         Hud.Services = Services;
         Hud.Clock = Clock;
@@ -85,17 +80,11 @@ internal sealed class EndOfFightFixture : IDisposable
 
     public void Dispose()
     {
-        BFMT_MatchChallenge._current_match_mode = _mode;
-        BFMT_MatchChallenge.Local_MatchInstance = _record;
-        BFMT_MatchChallenge._waiting_match_practice = false;
-        GUI_ViewModel._offgame_stay_scene = _lobby;
-        FightUIModel._myPosition = _position;
         Loop.Shutdown();
         try { Directory.Delete(_data, recursive: true); } catch (IOException) { }
     }
 }
 
-[Collection(FightViewStatics.Name)]
 public class EndOfFightTests
 {
     public static TheoryData<BFMT_MatchMode, string?, string?, GUI_Lobby, string?, string> RageQuits => new()
@@ -122,7 +111,7 @@ public class EndOfFightTests
         using var fight = new EndOfFightFixture(mode);
         fight.Record._match_id = matchId;
         fight.Record._match_group_id = groupId;
-        GUI_ViewModel._offgame_stay_scene = lobby;
+        EngineLoop.Current.State.Get<CommonState>().OffgameStayScene = lobby;
 
         fight.Hud.RageQuit(false);
 
@@ -135,7 +124,7 @@ public class EndOfFightTests
     public void A_quit_while_practising_during_the_ranked_search_cancels_the_search_and_changes_no_scene_itself()
     {
         using var fight = new EndOfFightFixture(BFMT_MatchMode.BF_Rank);
-        BFMT_MatchChallenge._waiting_match_practice = true;
+        EngineLoop.Current.State.Get<MatchState>().WaitingMatchPractice = true;
 
         fight.Hud.RageQuit(false);
 
@@ -174,7 +163,7 @@ public class EndOfFightTests
     {
         using var fight = new EndOfFightFixture(BFMT_MatchMode.BF_Arcade);
         fight.Hud.arcade_score = 3000;
-        BFMT_BFCPU._chosen_arcade_index = 0;
+        EngineLoop.Current.State.Get<MatchState>().ChosenArcadeIndex = 0;
 
         fight.Hud.InFight_RageQuit();
         fight.Hud.ArcadeScoreWinner(false);
@@ -207,7 +196,7 @@ public class EndOfFightTests
     {
         using var fight = new EndOfFightFixture(BFMT_MatchMode.BF_Survival);
         fight.Record._match_id = "ab";
-        FightUIModel._myPosition = position;
+        EngineLoop.Current.State.Get<FightState>().HudPosition = position;
         fight.Hud._currentHP[1] = 700;
         fight.Hud.current_ex_stocks[1] = 2;
         fight.Hud.current_super_progs[1] = 45;
