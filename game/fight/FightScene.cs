@@ -46,7 +46,7 @@ public static class FightScene
         var fight = scene.CreateObject("Fight");
         var input = AddLocalInput(fight, opponent == Opponent.LocalPlayer);
         var runner = fight.AddComponent<FightRunner>();
-        ServicesDemoScene.AddSwitch(fight); // F9: the engine services demo
+        foreach (var add in fight.Loop.State.Get<FightState>().FightObjectAdditions) add(fight); // the running game's extras (the window's F9 demo)
         var camera = FightStage.Install(fight.Loop, scene, runner, MapId);
         var feed = fight.AddComponent<FightStageFeed>();
         feed.Runner = runner;

@@ -36,6 +36,9 @@ public sealed class FightState
     public string? RemapReturnTo;
     public readonly Dictionary<string, SceneObject> RemapGlyphs = new(StringComparer.Ordinal);
 
+    /// <summary>What the running game adds to each fight's root object (the window: the services demo's switch).</summary>
+    public readonly List<Action<SceneObject>> FightObjectAdditions = [];
+
     // The stage and its camera.
     public int MapId;
     public List<string> BattleGroundUrls = ["battlegrounds/battleground_01", "battlegrounds/battleground_02"];

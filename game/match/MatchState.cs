@@ -12,6 +12,7 @@ public sealed class MatchState
     public int AFightTeamB;
     public object? TutorialResult;
     public MatchUIModel? MatchScreen;
+    public IRealtimeRoom? Room;
 
     // The modes.
     public bool WaitingMatchPractice;

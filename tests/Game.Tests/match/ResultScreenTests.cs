@@ -3,7 +3,7 @@ using Brackenfall.Game.Match;
 using Brackenfall.Game.Online;
 using Brackenfall.Game.Tests.Online;
 
-namespace Brackenfall.Game.Tests;
+namespace Brackenfall.Game.Tests.Match;
 
 /// <summary>The results screen over the repository's HUD art, for each way a fight can end.</summary>
 public class ResultScreenTests
