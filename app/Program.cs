@@ -55,6 +55,7 @@ public static class Program
             StartScene.Register(loop);
             return;
         }
+        loop.State.Get<FightState>().FightObjectAdditions.Add(ServicesDemoScene.AddSwitch); // F9: the engine services demo
         FightScene.Register(loop, roster, twoPlayers ? Opponent.LocalPlayer : null, script, mode);
         if (controls) InputRemapScene.Register(loop); // F2 there goes on to the fight
         loop.SceneRegistry.Load(controls ? InputRemapScene.Name : FightScene.Name);

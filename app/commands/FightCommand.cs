@@ -52,7 +52,12 @@ public static class FightCommand
         var options = new Options();
         var command = new Command("fight", "run a whole fight without a window (rounds, training, a lesson, a sync test or a recording's replay) and print its result line last");
         foreach (var option in options.All) command.Add(option);
-        command.SetAction(result => Run(Parse(result, options)));
+        command.SetAction(result =>
+        {
+            var request = Parse(result, options);
+            (request.Out, request.Err) = (result.InvocationConfiguration.Output, result.InvocationConfiguration.Error);
+            return Run(request);
+        });
         return command;
     }
 
@@ -76,6 +81,10 @@ public static class FightCommand
 
         /// <summary>The depth of a sync test, 0 for a plain fight.</summary>
         public int SyncTest { get; set; }
+
+        /// <summary>Where the command's lines and its error lines go.</summary>
+        public TextWriter Out { get; set; } = Console.Out;
+        public TextWriter Err { get; set; } = Console.Error;
     }
 
     /// <summary>Plays what the request asks for; a bad file or character throws <see cref="CommandLineException"/>.</summary>
@@ -83,17 +92,17 @@ public static class FightCommand
     {
         // Files named on the command line are read before the content, so a bad one is a bad argument.
         if (request.Record != null) CheckRecordTarget(request.Record);
-        var replay = request.Verify != null ? LoadReplay(request.Verify) : null;
+        var replay = request.Verify != null ? LoadReplay(request.Verify, request) : null;
         if (request.Verify != null && replay == null) return 1;
         if (replay != null && !replay.IsChecked && !request.AllowUnchecked)
         {
-            Console.Error.WriteLine($"brackenfall fight: the recording {request.Verify} has no checksums, so its replay cannot be checked; --allow-unchecked plays it anyway");
+            request.Err.WriteLine($"brackenfall fight: the recording {request.Verify} has no checksums, so its replay cannot be checked; --allow-unchecked plays it anyway");
             return 1;
         }
         var script = request.Verify == null && request.Inputs != "random" ? LoadScript(request.Inputs) : null;
-        var content = LoadContent();
+        var content = LoadContent(request);
         if (content == null) return 1;
-        if (replay != null) return Verify(content, replay);
+        if (replay != null) return Verify(content, replay, request);
         CheckCharacters(content, request);
         // Before anything is timed: a throwaway fight of the same characters warms the tick path.
         TickWarmUp.Run(content, request.Settings);
@@ -116,7 +125,7 @@ public static class FightCommand
 
     // A recording that cannot be opened is a bad argument; one whose content is damaged is reported
     // as such (exit 1) before the content loads.
-    private static Replay? LoadReplay(string path)
+    private static Replay? LoadReplay(string path, Request request)
     {
         if (Directory.Exists(path)) throw new CommandLineException($"--verify {path} is a folder; name a recording file");
         try
@@ -129,7 +138,7 @@ public static class FightCommand
         }
         catch (ReplayFormatException e)
         {
-            Console.Error.WriteLine($"brackenfall fight: the recording {path} is damaged: {e.Message.ReplaceLineEndings(" ")}");
+            request.Err.WriteLine($"brackenfall fight: the recording {path} is damaged: {e.Message.ReplaceLineEndings(" ")}");
             return null;
         }
     }
@@ -275,12 +284,12 @@ public static class FightCommand
         : mode == BFE_Enum_GameMode.Training && team == BFE_Enum_CharacterTeam.Team_B && type == BFE_Enum_CharacterType.Player_Character ? "the training dummy"
         : "the computer opponent";
 
-    private static FightContent? LoadContent()
+    private static FightContent? LoadContent(Request request)
     {
         var root = FightContent.FindRoot();
         if (root == null)
         {
-            Console.Error.WriteLine("brackenfall fight: no content folder found (looked for Brackenfall.slnx and content/ above the program and the working folder; BRACKENFALL_CONTENT_DIR names one)");
+            request.Err.WriteLine("brackenfall fight: no content folder found (looked for Brackenfall.slnx and content/ above the program and the working folder; BRACKENFALL_CONTENT_DIR names one)");
             return null;
         }
         try
@@ -289,13 +298,13 @@ public static class FightCommand
         }
         catch (ContentLoadException e)
         {
-            Console.Error.WriteLine($"brackenfall fight: the content in {root} cannot be loaded:");
-            foreach (var error in e.Errors) Console.Error.WriteLine("  " + error);
+            request.Err.WriteLine($"brackenfall fight: the content in {root} cannot be loaded:");
+            foreach (var error in e.Errors) request.Err.WriteLine("  " + error);
             return null;
         }
         catch (ContentException e)
         {
-            Console.Error.WriteLine("brackenfall fight: " + e.Message);
+            request.Err.WriteLine("brackenfall fight: " + e.Message);
             return null;
         }
     }
@@ -344,11 +353,11 @@ public static class FightCommand
         var inputs = Inputs(request, script, session);
         for (int p = 0; p < FightSetup.PlayerCount; p++) session.SetInputProvider(p, inputs);
 
-        Console.WriteLine(Describe(request, script));
+        request.Out.WriteLine(Describe(request, script));
         var clock = new Stopwatch();
         var result = HeadlessFight.Run(session, request.MaxTicks,
-            round => Console.WriteLine($"round {round.Round} over at tick {round.Tick}: {round.TeamAWins}-{round.TeamBWins}"), clock);
-        ReportSpeed(result.Ticks, clock);
+            round => request.Out.WriteLine($"round {round.Round} over at tick {round.Tick}: {round.TeamAWins}-{round.TeamBWins}"), clock);
+        ReportSpeed(result.Ticks, clock, request);
 
         if (request.Record != null)
         {
@@ -358,7 +367,7 @@ public static class FightCommand
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                Console.Error.WriteLine($"brackenfall fight: the recording cannot be saved to {request.Record}: {e.Message}");
+                request.Err.WriteLine($"brackenfall fight: the recording cannot be saved to {request.Record}: {e.Message}");
                 return 1;
             }
         }
@@ -374,39 +383,39 @@ public static class FightCommand
         var inputs = Inputs(request, script, session);
         for (int p = 0; p < FightSetup.PlayerCount; p++) session.SetInputProvider(p, inputs);
 
-        Console.WriteLine(Describe(request, script));
+        request.Out.WriteLine(Describe(request, script));
         var clock = new Stopwatch();
-        var result = HeadlessLesson.Run(session, lesson, request.MaxTicks, e => Console.WriteLine(e.ToString()), clock);
-        ReportSpeed(result.Ticks, clock);
+        var result = HeadlessLesson.Run(session, lesson, request.MaxTicks, e => request.Out.WriteLine(e.ToString()), clock);
+        ReportSpeed(result.Ticks, clock, request);
         return End(result, request);
     }
 
     private static int SyncCheck(FightContent content, Request request, InputScript? script)
     {
-        Console.WriteLine(Describe(request, script));
+        request.Out.WriteLine(Describe(request, script));
         var clock = Stopwatch.StartNew();
         var (test, result) = FightSyncTest.Run(content, request.Settings, request.SyncTest, request.MaxTicks, script);
         clock.Stop();
-        ReportSpeed(result.Ticks, clock);
-        Console.WriteLine(test.ToString());
+        ReportSpeed(result.Ticks, clock, request);
+        request.Out.WriteLine(test.ToString());
         return test.Passed ? End(result, request) : 1;
     }
 
     private static int End(FightResult result, Request request)
     {
-        if (!result.Ended) Console.WriteLine($"the game did not end within {request.MaxTicks} ticks (it is at {result.Progress})");
-        Console.WriteLine(result.Line);
+        if (!result.Ended) request.Out.WriteLine($"the game did not end within {request.MaxTicks} ticks (it is at {result.Progress})");
+        request.Out.WriteLine(result.Line);
         return 0;
     }
 
-    private static void ReportSpeed(int ticks, Stopwatch clock)
+    private static void ReportSpeed(int ticks, Stopwatch clock, Request request)
     {
         double seconds = Math.Max(clock.Elapsed.TotalSeconds, 1e-9);
-        Console.Error.WriteLine(string.Create(CultureInfo.InvariantCulture,
+        request.Err.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"simulated {ticks} ticks in {clock.Elapsed.TotalMilliseconds:0} ms ({ticks / seconds:0} ticks per second)"));
     }
 
-    private static int Verify(FightContent content, Replay replay)
+    private static int Verify(FightContent content, Replay replay, Request request)
     {
         ReplayVerification verification;
         FightResult result;
@@ -416,13 +425,13 @@ public static class FightCommand
         }
         catch (ReplayFormatException e)
         {
-            Console.Error.WriteLine("brackenfall fight: the recording is damaged: " + e.Message.ReplaceLineEndings(" "));
+            request.Err.WriteLine("brackenfall fight: the recording is damaged: " + e.Message.ReplaceLineEndings(" "));
             return 1;
         }
-        Console.WriteLine(verification.ToString());
+        request.Out.WriteLine(verification.ToString());
         if (!verification.Matches) return 1;
         // An unchecked replay says so on the line a script reads, so it is never taken for a checked one.
-        Console.WriteLine(verification.Checked ? result.Line : result.Line + " unchecked");
+        request.Out.WriteLine(verification.Checked ? result.Line : result.Line + " unchecked");
         return 0;
     }
 }

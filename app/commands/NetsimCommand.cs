@@ -38,6 +38,9 @@ public static class NetsimCommand
         public double Duplicate { get; init; }
         public double Reorder { get; init; }
         public int Delay { get; init; }
+
+        /// <summary>Where the command's lines go.</summary>
+        public TextWriter Out { get; init; } = Console.Out;
     }
 
     public static Command Create()
@@ -67,6 +70,7 @@ public static class NetsimCommand
             Duplicate = result.GetValue(duplicate),
             Reorder = result.GetValue(reorder),
             Delay = result.GetValue(delay),
+            Out = result.InvocationConfiguration.Output,
         }));
         return command;
     }
@@ -78,7 +82,7 @@ public static class NetsimCommand
         var roster = FightRoster.TryLoad(DataPaths.DefaultContentPath(), out var problem);
         if (roster == null)
         {
-            Console.WriteLine($"netsim: {problem}; the fight runs without fighters");
+            request.Out.WriteLine($"netsim: {problem}; the fight runs without fighters");
             roster = FightRoster.Empty();
         }
         var config = new RuntimeConfig
@@ -88,10 +92,10 @@ public static class NetsimCommand
             distance_max = roster.DistanceMax,
             bfe_game_mode = BFE_Enum_GameMode.BF,
         };
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+        request.Out.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"netsim: {Peers} peers, {ticks} ticks, {latency} ms ± {jitter} ms between peers, {loss:P1} loss per hop, input delay {delay}, {roster.Fighters.Count} fighter(s) in the content"));
         if (request.Corrupt > 0 || request.Duplicate > 0 || request.Reorder > 0)
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            request.Out.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"netsim: per hop {request.Corrupt:P1} of messages with a flipped bit, {request.Duplicate:P1} duplicated, {request.Reorder:P1} reordered"));
 
         var options = new NetworkSimulationOptions
@@ -124,12 +128,12 @@ public static class NetsimCommand
         for (int p = 0; p < Peers; p++)
         {
             var stats = sim.Peers[p].Stats;
-            Console.WriteLine($"peer {p}: verified {sim.Peers[p].VerifiedTick}, rollbacks {stats.Rollbacks} (longest {stats.MaxRollback} ticks, " +
+            request.Out.WriteLine($"peer {p}: verified {sim.Peers[p].VerifiedTick}, rollbacks {stats.Rollbacks} (longest {stats.MaxRollback} ticks, " +
                               $"{stats.ResimulatedTicks} ticks again), {stats.PredictedTicks} predicted ticks, {stats.Waits} waits, " +
                               $"{stats.TimeSyncSkips} ticks held back, {stats.StaleMessages} stale and {stats.DroppedMessages} bad messages dropped " +
                               $"({stats.CorruptMessages} corrupt)");
         }
-        Console.WriteLine($"relay: compared checksums through tick {sim.Relay.ComparedThrough}, {sim.Relay.StaleMessages} stale and " +
+        request.Out.WriteLine($"relay: compared checksums through tick {sim.Relay.ComparedThrough}, {sim.Relay.StaleMessages} stale and " +
                           $"{sim.Relay.DroppedMessages} bad messages dropped ({sim.Relay.CorruptMessages} corrupt)");
         int dropped = sim.Relay.DroppedMessages + sim.Peers.Sum(p => p.Stats.DroppedMessages);
 
@@ -137,11 +141,11 @@ public static class NetsimCommand
         int desyncs = sim.Peers.Count(p => p.Desync != null);
         var checksums = Enumerable.Range(0, Peers).Select(p => ChecksumAt(sim.VerifiedChecksums(p), verified)).ToArray();
         bool agree = checksums.All(c => c == checksums[0]);
-        if (!reached) Console.WriteLine($"netsim: the peers verified only {verified} of {ticks} ticks in {limit.TotalSeconds:0} s of simulated time");
-        if (sim.Peers.FirstOrDefault(p => p.Desync != null) is { } desynced) Console.WriteLine($"netsim: {desynced.Desync}");
-        if (!agree) Console.WriteLine("netsim: the peers' checksums of the last verified tick differ");
+        if (!reached) request.Out.WriteLine($"netsim: the peers verified only {verified} of {ticks} ticks in {limit.TotalSeconds:0} s of simulated time");
+        if (sim.Peers.FirstOrDefault(p => p.Desync != null) is { } desynced) request.Out.WriteLine($"netsim: {desynced.Desync}");
+        if (!agree) request.Out.WriteLine("netsim: the peers' checksums of the last verified tick differ");
 
-        Console.WriteLine($"result peers={Peers} verified={verified} rollbacks={sim.Peers.Sum(p => p.Stats.Rollbacks)} " +
+        request.Out.WriteLine($"result peers={Peers} verified={verified} rollbacks={sim.Peers.Sum(p => p.Stats.Rollbacks)} " +
                           $"max_rollback={sim.Peers.Max(p => p.Stats.MaxRollback)} desyncs={desyncs} dropped={dropped} checksum={checksums[0]:x16}");
         return reached && desyncs == 0 && agree ? 0 : 1;
     }

@@ -40,7 +40,7 @@ public static class ServerCommand
             CertificatePath = result.GetValue(cert),
             CertificatePassword = Environment.GetEnvironmentVariable(CertificatePasswordVariable),
             PublicUrl = result.GetValue(publicUrl),
-        }, Console.Out));
+        }, result.InvocationConfiguration.Output));
         return command;
     }
 

@@ -21,7 +21,7 @@ public static class FightScene
     public const int Seed = 1;
 
     /// <summary>The map the window's fight is played on (its battle-ground bundle).</summary>
-    public static int MapId { get; set; }
+    public static int MapId { get => PerLoop<FightState>.Current.MapId; set => PerLoop<FightState>.Current.MapId = value; }
 
     /// <summary>The sounds every fight shares: hits, guards and the announcer.</summary>
     public const string SoundBank = "sounds/shared.json";
@@ -46,7 +46,7 @@ public static class FightScene
         var fight = scene.CreateObject("Fight");
         var input = AddLocalInput(fight, opponent == Opponent.LocalPlayer);
         var runner = fight.AddComponent<FightRunner>();
-        ServicesDemoScene.AddSwitch(fight); // F9: the engine services demo
+        foreach (var add in fight.Loop.State.Get<FightState>().FightObjectAdditions) add(fight); // the running game's extras (the window's F9 demo)
         var camera = FightStage.Install(fight.Loop, scene, runner, MapId);
         var feed = fight.AddComponent<FightStageFeed>();
         feed.Runner = runner;
@@ -85,7 +85,7 @@ public static class FightScene
         lines.Status = label;
         sounds.LoadBank(SoundBank);
         // The window's fight is offline: the match record names only the opponent.
-        Match.BFMT_MatchChallenge.Local_MatchInstance._matching_player_names[1] = OpponentName(opponent);
+        CommonState.Current.MatchInstance._matching_player_names[1] = OpponentName(opponent);
         var hud = FightHud.Build(canvasObject, () => runner.Session, camera);
         view.OnServerConnection = hud.OnServerConnection;
         FightHudObjects.Add(canvasObject, runner);

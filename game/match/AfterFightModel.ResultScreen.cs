@@ -1,6 +1,5 @@
 using System.Numerics;
 using Brackenfall.Engine;
-using Brackenfall.Game.Fight.Hud;
 using Brackenfall.Game.Online;
 
 namespace Brackenfall.Game.Match;
@@ -53,16 +52,16 @@ public partial class AfterFightModel : Component
         band.RectTransform!.Pin(new Vector2(0.5f, 0.52f), new Vector2(4000f, 250f), Vector2.Zero, Centre);
         band.AddComponent<Image>().Color = Band;
         var (a, b) = (AFight_teamA, AFight_teamB);
-        if (a != b && FightHud.LoadArt(content, "banner_winner") is { } winner)
+        if (a != b && HudArt.LoadArt(content, "banner_winner") is { } winner)
             Picture(canvasObject, "Winner", winner, new Vector2(0.5f, 0.82f), new Vector2(585f, 165f), Color.White);
 
         for (var side = 0; side < 2; side++)
         {
             var won = side == 0 ? a > b : b > a;
             var x = side == 0 ? 0.3f : 0.7f;
-            var avatar = FightHud.DefaultAvatar(content, side);
+            var avatar = HudArt.DefaultAvatar(content, side);
             if (avatar != null) Picture(canvasObject, $"Avatar{side}", avatar, new Vector2(x, 0.54f), new Vector2(150f, 150f), won || a == b ? Color.White : Dimmed);
-            if (FightHud.LoadArt(content, "avatar_frame") is { } frame)
+            if (HudArt.LoadArt(content, "avatar_frame") is { } frame)
                 Picture(canvasObject, $"Frame{side}", frame, new Vector2(x, 0.54f), new Vector2(172f, 172f), won ? Gold : Color.White);
             var name = Text(canvasObject, $"Side{side}", side == 0 ? "Player 1" : "Player 2", new Vector2(x, 0.385f), new Vector2(300f, 40f), 28f);
             name.Color = won ? Gold : new Color(0.8f, 0.82f, 0.88f);

@@ -27,14 +27,7 @@ public sealed class BF_Static_CanvasBlocker : PersistentSingleton<BF_Static_Canv
     public const float FadeSeconds = 0.25f;
     public const float DarkPauseSeconds = 0.3f;
 
-    private sealed class RouterState
-    {
-        public Action? afterDarkDoAction;
-        public bool goingDark;
-        public string? lastScene;
-    }
-
-    private static RouterState State => PerLoop<RouterState>.Current;
+    private static OnlineState State => PerLoop<OnlineState>.Current;
 
     private Image? _curtain;
     private float _alpha;

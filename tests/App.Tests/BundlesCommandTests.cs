@@ -1,6 +1,5 @@
 namespace Brackenfall.App.Tests;
 
-[Collection(nameof(FightCommandTests))]
 public sealed class BundlesCommandTests() : CommandConsole("brackenfall-bundles-command")
 {
     [Fact]

@@ -1,9 +1,8 @@
 namespace Brackenfall.App.Tests;
 
 /// <summary>
-/// Runs the program through <see cref="Program.Main"/> with the console captured, and gives
-/// each test class a scratch folder. Tests using it share the console, so they run in the
-/// <see cref="FightCommandTests"/> collection, one at a time.
+/// Runs the program's command line with its output and error lines written to writers of the
+/// test's own, and gives each test class a scratch folder.
 /// </summary>
 public abstract class CommandConsole : IDisposable
 {
@@ -33,19 +32,8 @@ public abstract class CommandConsole : IDisposable
     /// <summary>Runs the program with the arguments as they stand.</summary>
     protected static (int Code, string[] Out, string Err) RunProgram(params string[] args)
     {
-        var (oldOut, oldErr) = (Console.Out, Console.Error);
         var (output, error) = (new StringWriter(), new StringWriter());
-        Console.SetOut(output);
-        Console.SetError(error);
-        try
-        {
-            int code = Program.Main(args);
-            return (code, output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries), error.ToString());
-        }
-        finally
-        {
-            Console.SetOut(oldOut);
-            Console.SetError(oldErr);
-        }
+        int code = CommandRegistry.Run(args, output, error);
+        return (code, output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries), error.ToString());
     }
 }

@@ -4,7 +4,6 @@ namespace Brackenfall.App.Tests;
 /// The command line as a new user meets it: help for the program and every command, and one
 /// refusal line naming the help for anything it does not take, the window's options included.
 /// </summary>
-[Collection(nameof(FightCommandTests))]
 public sealed class CommandLineTests : CommandConsole
 {
     public CommandLineTests() : base("brackenfall-command-line")

@@ -3,7 +3,6 @@ using System.Text.Json.Nodes;
 namespace Brackenfall.App.Tests;
 
 /// <summary><c>fight --verify</c> on recordings damaged in each way a file can be: one line, exit 1, never a crash.</summary>
-[Collection(nameof(FightCommandTests))]
 public sealed class DamagedRecordingTests : CommandConsole
 {
     public DamagedRecordingTests() : base("brackenfall-damaged-recording")

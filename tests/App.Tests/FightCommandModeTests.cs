@@ -4,7 +4,6 @@ namespace Brackenfall.App.Tests;
 /// The fight command's computer opponent, training, lesson and sync-test options, as a user runs
 /// them. They share the console with <see cref="FightCommandTests"/>, so they run in its collection.
 /// </summary>
-[Collection(nameof(FightCommandTests))]
 public sealed class FightCommandModeTests : CommandConsole
 {
     internal const string DefaultLesson = "758674ab-4b95-4d34-a1e6-36b632830674";

@@ -2,10 +2,8 @@ namespace Brackenfall.App.Tests;
 
 /// <summary>
 /// The headless fight command as a user runs it: its options, its exit codes, its last line, and
-/// a recording that replays. The tests that run it share the console, so they run one at a time.
+/// a recording that replays.
 /// </summary>
-[Collection(nameof(FightCommandTests))]
-[CollectionDefinition(nameof(FightCommandTests), DisableParallelization = true)]
 public sealed class FightCommandTests : CommandConsole
 {
     public FightCommandTests() : base("brackenfall-fight-command")

@@ -54,7 +54,7 @@ public sealed class TwoPlayerWindowTests : IDisposable
         var folder = Path.Combine(_root, "content");
         Directory.CreateDirectory(folder);
         using var loop = TestLoop.Open(folder, dataDirectory: Path.Combine(_root, "data"));
-        LocalInput._is_P2_enabled = !twoPlayers;
+        loop.State.Get<FightState>().P2Enabled = !twoPlayers;
         Program.OpenFirstScene(loop, wait: true, twoPlayers: twoPlayers);
         loop.Step(1f / 60f);
         loop.Step(1f / 60f);

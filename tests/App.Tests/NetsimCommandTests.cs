@@ -2,7 +2,6 @@ using System.Text.RegularExpressions;
 
 namespace Brackenfall.App.Tests;
 
-[Collection(nameof(FightCommandTests))]
 public sealed partial class NetsimCommandTests : CommandConsole
 {
     public NetsimCommandTests() : base("brackenfall-netsim")

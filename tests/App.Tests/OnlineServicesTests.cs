@@ -1,4 +1,6 @@
+using Brackenfall.Game;
 using Brackenfall.Engine;
+using Brackenfall.Game.Fight.Hud;
 using Brackenfall.Game.Match;
 using Brackenfall.Game.Online;
 using Brackenfall.Game.Online.Localisation;
@@ -60,10 +62,14 @@ public sealed class OnlineServicesTests : IDisposable
             Assert.False(string.IsNullOrEmpty(player));
 
             // What a practice fight and a ranked fight's combos send: the plain counter at once, the
-            // combos buffered and flushed back in the mode-select screen.
+            // combos buffered through the fight's end-of-fight services (which the start-up gives
+            // the loop's fights) and flushed back in the mode-select screen.
             GameServicesManagerModel.LogEvent("start_practice", DateTime.UtcNow.Ticks, "", "");
-            BFMT_MatchChallenge._current_match_mode = BFMT_MatchMode.BF_Rank;
-            for (int i = 0; i < 3; i++) GameServicesManagerModel.LogEventInGame("in_game_combo", 5, "BF_Rank", "_c01");
+            loop.State.Get<CommonState>().MatchMode = BFMT_MatchMode.BF_Rank;
+            var hud = new SceneObject("HUD").AddComponent<FightUIModel>();
+            Assert.IsType<OnlineFightEndServices>(hud.Services);
+            Assert.True(hud.Services.HasBackendClient);
+            for (int i = 0; i < 3; i++) hud.Services.LogEventInGame("in_game_combo", 5, "BF_Rank", "_c01", false);
             bool acknowledged = false;
             GameServicesManagerModel.CountersAcknowledged += () => acknowledged = true;
             GameServicesManagerModel.LogBuffedEvents();
@@ -138,8 +144,8 @@ public sealed class OnlineServicesTests : IDisposable
         loop.Preferences.SetString(PlayerProfileManager.PreferedLanguageKey, "en");
         // The table comes from the repository's shipped copy, as a window without a roster would find it.
         PlayerProfileManager.SetupLanaguage();
-        GameServicesManagerModel.offline_localization_details = LocalisationCache.LoadShippedCopy(Content);
-        GameServicesManagerModel.offline_mode = true;
+        EngineLoop.Current.State.Get<OnlineState>().offline_localization_details = LocalisationCache.LoadShippedCopy(Content);
+        EngineLoop.Current.State.Get<OnlineState>().offline_mode = true;
         GameServicesManagerModel.CatchLocalization(force_offline: true);
         StartScene.Register(loop);
         loop.Step(0.1f);

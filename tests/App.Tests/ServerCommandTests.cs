@@ -1,7 +1,6 @@
 namespace Brackenfall.App.Tests;
 
 /// <summary>The server command's refusals: one line, exit 2, nothing started.</summary>
-[Collection(nameof(FightCommandTests))]
 public sealed class ServerCommandTests : CommandConsole
 {
     public ServerCommandTests() : base("brackenfall-server-command")

@@ -21,8 +21,8 @@ public sealed class StageWindowTests(ITestOutputHelper output)
 
         protected override void OnUpdate()
         {
-            BattleCamera.A_position = new Vector3(X - 1.5f, 0f, 0f);
-            BattleCamera.B_position = new Vector3(X + 1.5f, 0f, 0f);
+            EngineLoop.Current.State.Get<FightState>().APosition = new Vector3(X - 1.5f, 0f, 0f);
+            EngineLoop.Current.State.Get<FightState>().BPosition = new Vector3(X + 1.5f, 0f, 0f);
             Camera?.Step(default);
         }
     }

@@ -15,7 +15,7 @@ public sealed partial class FeatureTableTests
 {
     private static readonly Assembly Service = typeof(FeatureTable).Assembly;
 
-    private static string ServiceFolder => Path.Combine(BackendWorld.RepositoryRoot, "backend", "Service");
+    private static string ServiceFolder => Path.Combine(Repository.Root, "backend", "Service");
 
     /// <summary>The folders of the shared machinery: no feature lives or is named there.</summary>
     private static readonly string[] Infrastructure = ["Core", "Dispatch", "Security", "Seed", "Storage"];

@@ -1,3 +1,4 @@
+using Brackenfall.Engine;
 using Brackenfall.Backend.Protocol;
 using Brackenfall.Game.Online;
 using Brackenfall.Game.Online.Backend;
@@ -18,7 +19,7 @@ public sealed class FakeBackend : IBackendClient
     public static FakeBackend Install()
     {
         var backend = new FakeBackend();
-        GameServicesManagerModel.Backend = backend;
+        EngineLoop.Current.State.Get<OnlineState>().backend = backend;
         return backend;
     }
 

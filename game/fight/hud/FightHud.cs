@@ -15,8 +15,8 @@ namespace Brackenfall.Game.Fight.Hud;
 /// </summary>
 public static class FightHud
 {
-    public const string ArtFolder = "art/hud";
-    public const string AvatarFolder = ArtFolder + "/avatars";
+    public const string ArtFolder = HudArt.ArtFolder;
+    public const string AvatarFolder = HudArt.AvatarFolder;
 
     public static readonly Color SolidLife = new(1f, 0.8f, 0.2f);
     public static readonly Color RecoverableLife = new(0.95f, 0.95f, 0.97f);
@@ -27,24 +27,12 @@ public static class FightHud
     private const float BarWidth = 440f;
     private const float BarHeight = 40f;
 
-    /// <summary>A picture of the HUD's art folder by its name without ".png"; none when it is missing.</summary>
-    public static Sprite? LoadArt(ContentLibrary content, string name)
-    {
-        ArgumentNullException.ThrowIfNull(content);
-        var path = $"{ArtFolder}/{name}.png";
-        return content.Exists(path) ? content.Load<Sprite>(path) : null;
-    }
-
-    /// <summary>A side's default avatar (0 player 1, 1 player 2), shown until a player's own is known; none when it is missing.</summary>
-    public static Sprite? DefaultAvatar(ContentLibrary content, int side) =>
-        LoadArt(content, "avatars/" + Path.GetFileNameWithoutExtension(FightUIModel.PlaceholderAvatars[side]));
-
     /// <summary>Builds the HUD under <paramref name="canvas"/>, reading frames from <paramref name="session"/>.</summary>
     public static FightUIModel Build(SceneObject canvas, Func<ILockstepSession?> session, Component? battleCamera)
     {
         ArgumentNullException.ThrowIfNull(canvas);
         var content = canvas.Loop.Content;
-        Sprite? Art(string name) => LoadArt(content, name);
+        Sprite? Art(string name) => HudArt.LoadArt(content, name);
 
         var root = SceneObject.CreateUi("HUD", canvas);
         root.SetActive(false); // references first, then creation
@@ -67,7 +55,7 @@ public static class FightHud
 
             var avatarFrame = Widget(root, $"Avatar{side}", corner, new Vector2(96f, 96f), new Vector2(X(14f), -12f), Art("avatar_frame"));
             // The side's default picture until a player's own avatar is known.
-            var picture = DefaultAvatar(content, side);
+            var picture = HudArt.DefaultAvatar(content, side);
             var avatar = Widget(avatarFrame.SceneObject, "Picture", new Vector2(0.5f, 0.5f), new Vector2(84f, 84f), Vector2.Zero, picture);
             avatar.Color = picture != null ? Color.White : new Color(0.2f, 0.2f, 0.26f);
             avatar.SceneObject.SiblingIndex = 0;

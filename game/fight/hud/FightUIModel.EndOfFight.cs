@@ -4,10 +4,8 @@
 // per-frame step: ArcadeScoreWinner at WINNER, ObtainWinnerInfo at GAME_END.
 using System.Collections;
 using Brackenfall.Engine;
-using Brackenfall.Game.Lobby;
 using Brackenfall.Game.Match;
 using Brackenfall.Game.Online;
-using Brackenfall.Game.Social;
 using Brackenfall.Lockstep;
 using Brackenfall.Sim;
 
@@ -38,11 +36,20 @@ public sealed unsafe partial class FightUIModel
     public bool _bPause;
 
     /// <summary>The working folder last zipped, and the zip last written in this fight (null until one is).</summary>
-    public static string? last_replay_folder;
-    public static string? last_replay_zip_name;
+    public static string? last_replay_folder { get => PerLoop<FightState>.Current.LastReplayFolder; set => PerLoop<FightState>.Current.LastReplayFolder = value; }
+    public static string? last_replay_zip_name { get => PerLoop<FightState>.Current.LastReplayZipName; set => PerLoop<FightState>.Current.LastReplayZipName = value; }
 
-    /// <summary>The backend, match, realtime and video services; a fight without a backend client by default.</summary>
-    public IFightEndServices Services { get; set; } = StandaloneFightServices.Instance;
+    private IFightEndServices? _services;
+
+    /// <summary>
+    /// The backend, match, realtime and video services: the ones given, else the loop's
+    /// (<see cref="FightState.EndServices"/>, set by the running game), else a fight without a backend client.
+    /// </summary>
+    public IFightEndServices Services
+    {
+        get => _services ?? PerLoop<FightState>.Current.EndServices ?? StandaloneFightServices.Instance;
+        set => _services = value;
+    }
 
     /// <summary>The clock of the pause rule.</summary>
     public TimeProvider Clock { get; set; } = TimeProvider.System;
@@ -50,9 +57,9 @@ public sealed unsafe partial class FightUIModel
     /// <summary>The folder the replay folder lives in; the loop's data folder when null.</summary>
     public string? DataFolder { get; set; }
 
-    private static BFMT_MatchMode Mode => BFMT_MatchChallenge._current_match_mode;
+    private static BFMT_MatchMode Mode => CommonState.Current.MatchMode;
 
-    private static BFMT_MatchInstance Record => BFMT_MatchChallenge.Local_MatchInstance;
+    private static BFMT_MatchInstance Record => CommonState.Current.MatchInstance;
 
     // ---- game end ------------------------------------------------------------------------------
 

@@ -1,7 +1,6 @@
 using System.Globalization;
 using System.Numerics;
 using Brackenfall.Engine;
-using Brackenfall.Game.Match;
 using Brackenfall.Game.Online;
 using Brackenfall.Lockstep;
 using Brackenfall.Sim;
@@ -61,7 +60,7 @@ public sealed unsafe partial class FightUIModel
     public SceneObject? _indicate;
     public int _indicateCount;
 
-    private static bool ShowsBothPanels => BFMT_MatchChallenge.Local_MatchInstance._is_replay || Ostrel_Integrator.Station_Version;
+    private static bool ShowsBothPanels => CommonState.Current.MatchInstance._is_replay || Ostrel_Integrator.Station_Version;
 
     /// <summary>Tens digit off, units digit 0.</summary>
     public void InitializeCombos()
@@ -163,7 +162,7 @@ public sealed unsafe partial class FightUIModel
     private static void ReportCombo(int amount)
     {
         if (amount < ReportedCombo) return;
-        GameServicesManagerModel.LogEventInGame("in_game_combo", amount, BFMT_MatchChallenge._current_match_mode.ToString(), GameServicesManagerModel._mainCharacter, false);
+        GameServicesManagerModel.LogEventInGame("in_game_combo", amount, CommonState.Current.MatchMode.ToString(), GameServicesManagerModel._mainCharacter, false);
     }
 
     /// <summary>Both sides' SP and EX gauges; in replays and on the station both skill panels too.</summary>
@@ -315,7 +314,7 @@ public sealed unsafe partial class FightUIModel
     /// <summary>Keeps the indicator over the local player's own fighter.</summary>
     public void ShowIndicator(BFE_CharacterEntity* e)
     {
-        if (BFMT_MatchChallenge.Local_MatchInstance._is_replay) return;
+        if (CommonState.Current.MatchInstance._is_replay) return;
         if (e->Character_Type is not (BFE_Enum_CharacterType.Player_Character or BFE_Enum_CharacterType.AI_Character)) return;
         var own = (e->Current_Team == BFE_Enum_CharacterTeam.Team_A && _myPosition == 0) || (e->Current_Team == BFE_Enum_CharacterTeam.Team_B && _myPosition == 1);
         if (!own) return;

@@ -25,29 +25,23 @@ public sealed unsafe partial class FightUIModel : Component
     public static readonly string[] PlaceholderNames = ["Challenger", "Rival"];
 
     /// <summary>The avatars shown when the fight scene runs without a backend client.</summary>
-    public static readonly string[] PlaceholderAvatars = ["c01_01.png", "c01_03.png"];
+    public static readonly string[] PlaceholderAvatars = HudArt.PlaceholderAvatars;
 
     /// <summary>The timer shows its warning counter from this number of seconds down.</summary>
     public const int WarningSeconds = 30;
 
-    private sealed class Statics
-    {
-        public FightUIModel? instance;
-        public int myPosition;
-    }
-
     /// <summary>The live HUD (one per engine loop); a newly created one destroys the previous one.</summary>
     public static FightUIModel? instance
     {
-        get => PerLoop<Statics>.Current.instance;
-        private set => PerLoop<Statics>.Current.instance = value;
+        get => PerLoop<FightState>.Current.Hud;
+        private set => PerLoop<FightState>.Current.Hud = value;
     }
 
     /// <summary>The local player's index in the current-match record: 0 or 1, -1 when neither.</summary>
     public static int _myPosition
     {
-        get => PerLoop<Statics>.Current.myPosition;
-        set => PerLoop<Statics>.Current.myPosition = value;
+        get => PerLoop<FightState>.Current.HudPosition;
+        set => PerLoop<FightState>.Current.HudPosition = value;
     }
 
     // ----- set by the scene -----
@@ -143,7 +137,7 @@ public sealed unsafe partial class FightUIModel : Component
         AfterFightModel.AFight_teamA = 0;
         AfterFightModel.AFight_teamB = 0;
 
-        var mode = BFMT_MatchChallenge._current_match_mode;
+        var mode = CommonState.Current.MatchMode;
         var quit = "InGame_Quit";
         switch (mode)
         {
@@ -187,7 +181,7 @@ public sealed unsafe partial class FightUIModel : Component
         {
             ["READY_P" + room.LocalPlayerNumber.ToString(CultureInfo.InvariantCulture)] = true,
         };
-        if (room.IsMasterClient) properties["MAP"] = BFMT_MatchChallenge.Local_MatchInstance._map_id.ToString(CultureInfo.InvariantCulture);
+        if (room.IsMasterClient) properties["MAP"] = CommonState.Current.MatchInstance._map_id.ToString(CultureInfo.InvariantCulture);
         Log.Info(room.IsMasterClient ? "Set room properties Master" : "Set room properties Client");
         room.SetCustomProperties(properties);
     }
@@ -437,7 +431,7 @@ public sealed unsafe partial class FightUIModel : Component
     /// <summary>The round markers: each round won by one side darkens one marker of the other.</summary>
     public void LifeStockUpdate(Frame frame)
     {
-        if (BFMT_MatchChallenge._current_match_mode == BFMT_MatchMode.BF_Survival)
+        if (CommonState.Current.MatchMode == BFMT_MatchMode.BF_Survival)
         {
             SetStockRowsActive(false);
             return;
@@ -459,7 +453,7 @@ public sealed unsafe partial class FightUIModel : Component
     /// <summary>The names and avatars of both sides, and which side this machine plays.</summary>
     public void SetupNameVideoAvatar()
     {
-        var record = BFMT_MatchChallenge.Local_MatchInstance;
+        var record = CommonState.Current.MatchInstance;
         if (GameServicesManagerModel.instance == null)
         {
             _myPosition = 0;
@@ -468,7 +462,7 @@ public sealed unsafe partial class FightUIModel : Component
                 SetAvatar(i, PlaceholderAvatars[i]);
                 if (_playerNames[i] != null) _playerNames[i]!.Text = PlaceholderNames[i];
             }
-            if (BFMT_MatchChallenge._current_match_mode != BFMT_MatchMode.BF_Local) _jianTou[0]?.SetActive(true);
+            if (CommonState.Current.MatchMode != BFMT_MatchMode.BF_Local) _jianTou[0]?.SetActive(true);
             return;
         }
         if (record._match_id == null)
@@ -481,7 +475,7 @@ public sealed unsafe partial class FightUIModel : Component
         if (PlayerProfileManager._my_profile?._player_id is { } own)
             _myPosition = record._matching_player_ids[0] == own ? 0 : record._matching_player_ids[1] == own ? 1 : -1;
         for (var i = 0; i < 2; i++) SetName(i, record._matching_player_names[i]);
-        if (_myPosition is 0 or 1 && BFMT_MatchChallenge._current_match_mode != BFMT_MatchMode.BF_Local) _jianTou[_myPosition]?.SetActive(true);
+        if (_myPosition is 0 or 1 && CommonState.Current.MatchMode != BFMT_MatchMode.BF_Local) _jianTou[_myPosition]?.SetActive(true);
 
         void SetName(int i, string? name)
         {
@@ -551,7 +545,7 @@ public sealed unsafe partial class FightUIModel : Component
             Log.Warning($"no move list for character {index}");
             return;
         }
-        var character = BFMT_MatchChallenge.Local_MatchInstance._matching_characters[index];
+        var character = CommonState.Current.MatchInstance._matching_characters[index];
         BrowserLink.TryOpen(Services.MovelistAddress(character, PlayerProfileManager.CurrentLanguage), OpenAddress);
     }
 

@@ -17,17 +17,14 @@ public sealed class LocalInput : Component, IInputProvider
     /// <summary>The engine's input flags of a packed record: an ordinary input, which prediction may repeat.</summary>
     public const int RepeatableInputFlags = 0;
 
-    // Per call path, so fights (and tests) side by side each keep their own; one thread in the game.
-    private static readonly AsyncLocal<bool> P2Enabled = new();
-
     /// <summary>The two local players' flag holders.</summary>
     public m_Joystick_Player?[] _players = new m_Joystick_Player?[2];
 
     /// <summary>True when the second local player reads its own flag holder; match set-up sets it before every fight.</summary>
     public static bool _is_P2_enabled
     {
-        get => P2Enabled.Value;
-        set => P2Enabled.Value = value;
+        get => PerLoop<FightState>.Current.P2Enabled;
+        set => PerLoop<FightState>.Current.P2Enabled = value;
     }
 
     /// <summary>A <c>Menu_Press</c> waits for the next poll.</summary>

@@ -62,16 +62,16 @@ public sealed class BattleCamera : Component, IFightCameraEffects
     public const float FlashBlink = 0.05f;
 
     /// <summary>Scene position of team A's fighter, written by the view loop every frame.</summary>
-    public static Vector3 A_position;
+    public static Vector3 A_position { get => PerLoop<FightState>.Current.APosition; set => PerLoop<FightState>.Current.APosition = value; }
 
     /// <summary>Scene position of team B's fighter.</summary>
-    public static Vector3 B_position;
+    public static Vector3 B_position { get => PerLoop<FightState>.Current.BPosition; set => PerLoop<FightState>.Current.BPosition = value; }
 
     /// <summary>The follow target of the last follow frame.</summary>
-    public static Vector3 camera_target_position;
+    public static Vector3 camera_target_position { get => PerLoop<FightState>.Current.CameraTargetPosition; set => PerLoop<FightState>.Current.CameraTargetPosition = value; }
 
     /// <summary>The colour-grading table chosen in the settings.</summary>
-    public static int lut_index;
+    public static int lut_index { get => PerLoop<FightState>.Current.LutIndex; set => PerLoop<FightState>.Current.LutIndex = value; }
 
     public SceneObject? background;
     public SceneObject? main_camera;

@@ -131,9 +131,9 @@ public static class BattleGrounds
     /// <summary>The content folder of the battle-ground bundles.</summary>
     public const string Root = "battlegrounds";
 
-    public static List<string> _battle_ground_bundle_urls = ["battlegrounds/battleground_01", "battlegrounds/battleground_02"];
+    public static List<string> _battle_ground_bundle_urls { get => PerLoop<FightState>.Current.BattleGroundUrls; set => PerLoop<FightState>.Current.BattleGroundUrls = value; }
 
-    public static BattleGroundBundle? _battle_ground_bundle;
+    public static BattleGroundBundle? _battle_ground_bundle { get => PerLoop<FightState>.Current.BattleGround; set => PerLoop<FightState>.Current.BattleGround = value; }
 
     /// <summary>Loads the bundle of a map id (an id outside the list counts as 0); null without any.</summary>
     public static BattleGroundBundle? LoadForMap(ContentLibrary content, int mapId)

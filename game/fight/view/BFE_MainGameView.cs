@@ -1,7 +1,6 @@
 using System.Numerics;
 using Brackenfall.Engine;
 using Brackenfall.Engine.Animation;
-using Brackenfall.Game.Match;
 using Brackenfall.Game.Online;
 using Brackenfall.Lockstep;
 using Brackenfall.Lockstep.Assets;
@@ -27,11 +26,11 @@ public sealed unsafe partial class BFE_MainGameView : Component
         BodyEffect_PoisonChemical, BodyEffect_PsychoEnergy, BodyEffect_RageMode, BodyEffect_Armor, BodyEffect_Recover;
 
     /// <summary>Training box outlines on or off.</summary>
-    public static bool show_hitboxes = true;
+    public static bool show_hitboxes { get => PerLoop<FightState>.Current.ShowHitboxes; set => PerLoop<FightState>.Current.ShowHitboxes = value; }
 
     /// <summary>Simulation index of this device's player, and of the other one.</summary>
-    public static int local_player_index;
-    public static int remote_player_index;
+    public static int local_player_index { get => PerLoop<FightState>.Current.LocalPlayerIndex; set => PerLoop<FightState>.Current.LocalPlayerIndex = value; }
+    public static int remote_player_index { get => PerLoop<FightState>.Current.RemotePlayerIndex; set => PerLoop<FightState>.Current.RemotePlayerIndex = value; }
 
     public bool local_player_index_set;
 
@@ -76,8 +75,8 @@ public sealed unsafe partial class BFE_MainGameView : Component
     public void SetLocalPlayerIndex()
     {
         if (local_player_index_set) return;
-        var ranked = BFMT_MatchChallenge._current_match_mode is BFMT_MatchMode.BF_Rank or BFMT_MatchMode.BF_Survival or BFMT_MatchMode.BF_Personal;
-        var first = BFMT_MatchChallenge.Local_MatchInstance._matching_player_ids is { Length: > 0 } ids ? ids[0] : null;
+        var ranked = CommonState.Current.MatchMode is BFMT_MatchMode.BF_Rank or BFMT_MatchMode.BF_Survival or BFMT_MatchMode.BF_Personal;
+        var first = CommonState.Current.MatchInstance._matching_player_ids is { Length: > 0 } ids ? ids[0] : null;
         var listedFirst = !ranked || (first != null && first == PlayerProfileManager._my_profile?._player_id);
         (local_player_index, remote_player_index) = listedFirst ? (0, 1) : (1, 0);
         local_player_index_set = true;

@@ -15,7 +15,7 @@ public partial class PlayerProfileManager : Component
     public const string ClickSound = "UI_Click3";
 
     /// <summary>This device's own account, or null before sign-in.</summary>
-    public static BF_PlayerProfile_Single? _my_profile;
+    public static BF_PlayerProfile_Single? _my_profile { get => GameServicesManagerModel.Statics._my_profile; set => GameServicesManagerModel.Statics._my_profile = value; }
 
     /// <summary>The current language code ("en", "zh-cn", ...) every localised label uses; empty until set up.</summary>
     public static string language

@@ -1,7 +1,6 @@
 using System.Collections;
 using Brackenfall.Backend.Protocol;
 using Brackenfall.Engine;
-using Brackenfall.Game.Match;
 using Brackenfall.Lockstep;
 
 namespace Brackenfall.Game.Online;
@@ -67,10 +66,10 @@ public partial class GameServicesManagerModel
         Log.Warning($"New LogBuffedEvents: {code} {amount} {args} {args_2}");
     }
 
-    private static bool MayStartCounter() => BFMT_MatchChallenge._current_match_mode switch
+    private static bool MayStartCounter() => CommonState.Current.MatchMode switch
     {
         BFMT_MatchMode.BF_Arcade or BFMT_MatchMode.BF_Personal => false,
-        BFMT_MatchMode.BF_Survival => !BFMT_SurvivalMatch._is_Practise_survival,
+        BFMT_MatchMode.BF_Survival => !CommonState.Current.PractiseSurvival,
         _ => true,
     };
 

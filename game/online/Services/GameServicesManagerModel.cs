@@ -16,7 +16,7 @@ public partial class GameServicesManagerModel : Component
 {
     public const string ClientVersion = GameVersion.Client;
 
-    internal static ServicesStatics Statics => PerLoop<ServicesStatics>.Current;
+    internal static OnlineState Statics => PerLoop<OnlineState>.Current;
 
     /// <summary>The live component; null before the login scene made one.</summary>
     public static GameServicesManagerModel? instance => Component.IsAlive(Statics.instance) ? Statics.instance : null;

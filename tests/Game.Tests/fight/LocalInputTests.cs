@@ -20,6 +20,7 @@ internal sealed class LocalInputRig : IDisposable
 
     public LocalInputRig()
     {
+        Loop = new EngineLoop(new EngineOptions { DataDirectory = _folder, ContentDirectory = Path.Combine(_folder, "no-content") });
         var config = Create()
             .AddCustomController(new CustomControllerDefinition("exact", "Exact", Player1, ["Walk", "Jump"], ButtonActions))
             .AddDefaultMap(new DefaultMap(ControllerType.Custom, DefaultCategory,
@@ -32,6 +33,7 @@ internal sealed class LocalInputRig : IDisposable
         Provider = new LocalInput { Mapper = Mapper, _players = [Holders[0], Holders[1]] };
     }
 
+    public EngineLoop Loop { get; }
     public InputState State { get; } = new();
     public InputMapper Mapper { get; }
     public m_Joystick_Player[] Holders { get; } = new m_Joystick_Player[2];
@@ -60,6 +62,7 @@ internal sealed class LocalInputRig : IDisposable
 
     public void Dispose()
     {
+        Loop.Shutdown();
         try { Directory.Delete(_folder, recursive: true); } catch (IOException) { }
     }
 }
@@ -217,7 +220,7 @@ public class LocalInputTests
     public void The_second_player_reads_its_own_holder_only_when_enabled(bool p2Enabled, int[] first, int[] second)
     {
         using var rig = new LocalInputRig();
-        LocalInput._is_P2_enabled = p2Enabled;
+        rig.Loop.State.Get<FightState>().P2Enabled = p2Enabled;
         rig.State.SetKeys([Key.Right]); // player 2's walk key
         rig.Step(held: [SkillA]);
         Assert.Equal(first, LocalInputRig.Down(rig.Poll(0)));
@@ -249,7 +252,7 @@ public class LocalInputTests
     public void A_default_key_holds_exactly_its_button_for_its_player_only(int player, Key key, int button)
     {
         using var rig = new LocalInputRig();
-        LocalInput._is_P2_enabled = true;
+        rig.Loop.State.Get<FightState>().P2Enabled = true;
         rig.State.SetKeys([key]);
         rig.Step();
         Assert.Equal([button], LocalInputRig.Down(rig.Poll(player)));

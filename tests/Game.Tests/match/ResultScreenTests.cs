@@ -3,10 +3,9 @@ using Brackenfall.Game.Match;
 using Brackenfall.Game.Online;
 using Brackenfall.Game.Tests.Online;
 
-namespace Brackenfall.Game.Tests;
+namespace Brackenfall.Game.Tests.Match;
 
 /// <summary>The results screen over the repository's HUD art, for each way a fight can end.</summary>
-[Collection(Fight.FightViewStatics.Name)]
 public class ResultScreenTests
 {
     [Theory]
@@ -18,7 +17,8 @@ public class ResultScreenTests
         using var online = new OnlineLoop(Repository.Content);
         var loop = online.Loop;
         loop.MakeCurrent();
-        (AfterFightModel.AFight_teamA, AfterFightModel.AFight_teamB) = (a, b);
+        var match = loop.State.Get<MatchState>();
+        (match.AFightTeamA, match.AFightTeamB) = (a, b);
         AfterFightModel.Register(loop, "Fight");
         loop.SceneRegistry.Load(BF_Static_CanvasBlocker.FightResultScene);
         online.Step(2);

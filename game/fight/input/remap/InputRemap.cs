@@ -24,16 +24,16 @@ public sealed class InputRemap : Component
     /// <summary>The joystick maps the rows show and edit live in this category.</summary>
     public const string JoystickCategory = FightControls.DefaultCategory;
 
-    private static InputRemap? _instance;
+    private static InputRemap? _instance { get => PerLoop<FightState>.Current.Remap; set => PerLoop<FightState>.Current.Remap = value; }
 
     /// <summary>The live screen, or null; a destroyed screen counts as none.</summary>
     public static InputRemap? instance => IsAlive(_instance) ? _instance : null;
 
-    public static RemapKeyButton? currentModifyBt;
-    public static RemapJSButton? currentModifyJs;
-    public static bool modifyMode;
-    public static int modifyMode_PlayerIndex;
-    public static bool modifyMode_JS;
+    public static RemapKeyButton? currentModifyBt { get => PerLoop<FightState>.Current.CurrentModifyBt; set => PerLoop<FightState>.Current.CurrentModifyBt = value; }
+    public static RemapJSButton? currentModifyJs { get => PerLoop<FightState>.Current.CurrentModifyJs; set => PerLoop<FightState>.Current.CurrentModifyJs = value; }
+    public static bool modifyMode { get => PerLoop<FightState>.Current.ModifyMode; set => PerLoop<FightState>.Current.ModifyMode = value; }
+    public static int modifyMode_PlayerIndex { get => PerLoop<FightState>.Current.ModifyModePlayerIndex; set => PerLoop<FightState>.Current.ModifyModePlayerIndex = value; }
+    public static bool modifyMode_JS { get => PerLoop<FightState>.Current.ModifyModeJs; set => PerLoop<FightState>.Current.ModifyModeJs = value; }
 
     public RemapCanvasGroup? _canvasGroup;
     public SceneObject? _hintObject;
@@ -56,7 +56,7 @@ public sealed class InputRemap : Component
     public InputMapper? Mapper { get; set; }
 
     /// <summary>The frame in which editing last closed (a key that closed it is not also read by others).</summary>
-    public static long ClosedAtFrame { get; private set; } = -1;
+    public static long ClosedAtFrame { get => PerLoop<FightState>.Current.RemapClosedAtFrame; private set => PerLoop<FightState>.Current.RemapClosedAtFrame = value; }
 
     private InputMapper M => Mapper ?? InputMapper.Of(Loop) ?? throw new InvalidOperationException("the remapping screen needs an input mapper");
 

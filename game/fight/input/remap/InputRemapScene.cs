@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 using Brackenfall.Engine;
 
 namespace Brackenfall.Game.Fight;
@@ -26,7 +25,6 @@ public static class InputRemapScene
         if (!loop.SceneRegistry.IsRegistered(Name)) loop.SceneRegistry.Register(Name, Build);
     }
 
-    private static readonly ConditionalWeakTable<EngineLoop, string> ReturnTo = new();
 
     /// <summary>Adds the F2 switch to the remapping screen to a scene object; F2 there comes back to that object's scene.</summary>
     public static void AddSwitch(SceneObject host) => host.AddComponent<Switch>();
@@ -173,12 +171,12 @@ public static class InputRemapScene
             if (here.Name == InputRemapScene.Name)
             {
                 if (InputRemap.modifyMode || InputRemap.modifyMode_JS || InputRemap.ClosedAtFrame == Loop.Clock.FrameCount) return;
-                target = ReturnTo.TryGetValue(Loop, out var back) ? back : FightScene.Name;
+                target = Loop.State.Get<FightState>().RemapReturnTo ?? FightScene.Name;
             }
             else
             {
                 Register(Loop);
-                ReturnTo.AddOrUpdate(Loop, here.Name);
+                Loop.State.Get<FightState>().RemapReturnTo = here.Name;
                 target = InputRemapScene.Name;
             }
             if (Loop.SceneRegistry.IsRegistered(target)) Loop.SceneRegistry.Load(target);

@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 using Brackenfall.Engine;
 
 namespace Brackenfall.Game.Fight;
@@ -30,13 +29,11 @@ public static class RemapGlyphs
         [InputRemap.resource_prefab_path + FightControls.RightMove] = ">>",
     };
 
-    private static readonly ConditionalWeakTable<EngineLoop, Dictionary<string, SceneObject>> Made = new();
-
     /// <summary>The glyph template at <paramref name="path"/>, or null when there is none.</summary>
     public static SceneObject? Load(string path)
     {
         if (!Texts.TryGetValue(path, out var text)) return null;
-        var made = Made.GetOrCreateValue(EngineLoop.Current);
+        var made = PerLoop<FightState>.Current.RemapGlyphs;
         if (made.TryGetValue(path, out var template) && SceneObject.IsAlive(template)) return template;
         template = SceneObject.CreateTemplate("Glyph " + path, ui: true);
         template.RectTransform!.FillParent();

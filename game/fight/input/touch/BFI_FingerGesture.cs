@@ -14,13 +14,13 @@ namespace Brackenfall.Game.Fight;
 public sealed class BFI_FingerGesture : Component
 {
     /// <summary>Distance from the start point that makes a swipe when no swipe is held.</summary>
-    public static float touch_repeat_deadzone = 80f;
+    public static float touch_repeat_deadzone { get => PerLoop<FightState>.Current.TouchRepeatDeadzone; set => PerLoop<FightState>.Current.TouchRepeatDeadzone = value; }
 
     /// <summary>The same distance while a swipe is held.</summary>
-    public static float touch_repeat_changezone = 120f;
+    public static float touch_repeat_changezone { get => PerLoop<FightState>.Current.TouchRepeatChangezone; set => PerLoop<FightState>.Current.TouchRepeatChangezone = value; }
 
     /// <summary>Written by the fight HUD from the local character's facing; nothing here reads it.</summary>
-    public static bool IfOnLeft = true;
+    public static bool IfOnLeft { get => PerLoop<FightState>.Current.IfOnLeft; set => PerLoop<FightState>.Current.IfOnLeft = value; }
 
     public const string KeepPressState = "Trail_KeepPress", ExitState = "KeepRedExit";
 

@@ -19,7 +19,7 @@ public static class TouchControls
     private static readonly Color ButtonColor = new(0.85f, 0.88f, 0.95f, 0.45f);
 
     // The controls' pictures are the HUD's; a missing one leaves a plain tint.
-    private static Sprite? Art(EngineLoop loop, string name) => Hud.FightHud.LoadArt(loop.Content, name);
+    private static Sprite? Art(EngineLoop loop, string name) => HudArt.LoadArt(loop.Content, name);
 
     /// <summary>Adds the controls when the loop has them switched on; returns the panel, or null.</summary>
     public static m_Joystick_Controller? AddIfEnabled(Scene scene, LocalInput input) =>

@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 using Brackenfall.Engine;
 
 namespace Brackenfall.Game.Fight;
@@ -21,8 +20,6 @@ public sealed record TouchPlatform(bool IsMobile, bool MouseActsAsTouch)
     /// <summary>The desktop without touch controls: on-screen buttons never report a press.</summary>
     public static readonly TouchPlatform Desktop = new(IsMobile: false, MouseActsAsTouch: false);
 
-    private static readonly ConditionalWeakTable<EngineLoop, TouchPlatform> Enabled = new();
-
     /// <summary>Whether on-screen buttons behave as on a touch screen (press on pointer down).</summary>
     public bool ButtonsPress => IsMobile || MouseActsAsTouch;
 
@@ -30,12 +27,12 @@ public sealed record TouchPlatform(bool IsMobile, bool MouseActsAsTouch)
     public static bool IsMousePointer(int pointerId) => pointerId is -1 or -2 or -3;
 
     /// <summary>Switches the fight's touch controls on for a loop (off by default on the desktop).</summary>
-    public static void Enable(EngineLoop loop, TouchPlatform platform) => Enabled.AddOrUpdate(loop, platform);
+    public static void Enable(EngineLoop loop, TouchPlatform platform) => loop.State.Get<FightState>().Touch = platform;
 
-    public static void Disable(EngineLoop loop) => Enabled.Remove(loop);
+    public static void Disable(EngineLoop loop) => loop.State.Get<FightState>().Touch = null;
 
     /// <summary>The loop's touch platform when touch controls are on, else null.</summary>
-    public static TouchPlatform? Of(EngineLoop loop) => Enabled.TryGetValue(loop, out var p) ? p : null;
+    public static TouchPlatform? Of(EngineLoop loop) => loop.State.Get<FightState>().Touch;
 
     /// <summary>
     /// The screen's touches in the order they went down: the pointers with touch ids, and the

@@ -2,7 +2,6 @@ using System.Collections;
 using System.Globalization;
 using System.Numerics;
 using Brackenfall.Engine;
-using Brackenfall.Game.Match;
 using Brackenfall.Game.Online;
 using Brackenfall.Game.Online.Localisation;
 using Brackenfall.Lockstep;
@@ -127,7 +126,7 @@ public sealed unsafe partial class BFE_MainGameView
         if (row.Feedback is { } pulse) Haptics.Play(Loop, pulse);
 
         if (row.Counter != null && local && c->Character_Type == BFE_Enum_CharacterType.Player_Character)
-            GameServicesManagerModel.LogEventInGame(row.Counter, 0, BFMT_MatchChallenge._current_match_mode.ToString(), GameServicesManagerModel._mainCharacter, false);
+            GameServicesManagerModel.LogEventInGame(row.Counter, 0, CommonState.Current.MatchMode.ToString(), GameServicesManagerModel._mainCharacter, false);
 
         var at = e.hit_position;
         if (row.Template != null && EffectTemplate(row.Template) is { } template)

@@ -1,7 +1,6 @@
 using Brackenfall.Engine;
 using Brackenfall.Game.Fight;
 using Brackenfall.Game.Fight.Hud;
-using Brackenfall.Game.Lobby;
 using Brackenfall.Game.Match;
 using Brackenfall.Game.Online;
 using Brackenfall.Lockstep;
@@ -48,21 +47,17 @@ internal sealed class SetClock(DateTimeOffset now) : TimeProvider
     public override DateTimeOffset GetUtcNow() => Now;
 }
 
-/// <summary>A HUD on a headless loop with recorded services; the match statics are reset and restored.</summary>
+/// <summary>A HUD on its own headless loop with recorded services.</summary>
 internal sealed class EndOfFightFixture : IDisposable
 {
     private readonly TestLoop _test = new();
-    private readonly BFMT_MatchMode _mode = BFMT_MatchChallenge._current_match_mode;
-    private readonly BFMT_MatchInstance _record = BFMT_MatchChallenge.Local_MatchInstance;
-    private readonly GUI_Lobby _lobby = GUI_ViewModel._offgame_stay_scene;
-    private readonly int _position = FightUIModel._myPosition;
 
     public EndOfFightFixture(BFMT_MatchMode mode)
     {
         Loop.MakeCurrent();
-        BFMT_MatchChallenge._current_match_mode = mode;
-        BFMT_MatchChallenge.Local_MatchInstance = new BFMT_MatchInstance();
-        BFMT_MatchChallenge._waiting_match_practice = false;
+        Loop.State.Get<CommonState>().MatchMode = mode;
+        Loop.State.Get<CommonState>().MatchInstance = new BFMT_MatchInstance();
+        Loop.State.Get<MatchState>().WaitingMatchPractice = false;
         Hud = new SceneObject("HUD").AddComponent<FightUIModel>();
         Hud.Services = Services;
         Hud.Clock = Clock;
@@ -84,16 +79,10 @@ internal sealed class EndOfFightFixture : IDisposable
 
     public void Dispose()
     {
-        BFMT_MatchChallenge._current_match_mode = _mode;
-        BFMT_MatchChallenge.Local_MatchInstance = _record;
-        BFMT_MatchChallenge._waiting_match_practice = false;
-        GUI_ViewModel._offgame_stay_scene = _lobby;
-        FightUIModel._myPosition = _position;
         _test.Dispose();
     }
 }
 
-[Collection(FightViewStatics.Name)]
 public class EndOfFightTests
 {
     public static TheoryData<BFMT_MatchMode, string?, string?, GUI_Lobby, string?, string> RageQuits => new()
@@ -120,7 +109,7 @@ public class EndOfFightTests
         using var fight = new EndOfFightFixture(mode);
         fight.Record._match_id = matchId;
         fight.Record._match_group_id = groupId;
-        GUI_ViewModel._offgame_stay_scene = lobby;
+        EngineLoop.Current.State.Get<CommonState>().OffgameStayScene = lobby;
 
         fight.Hud.RageQuit(false);
 
@@ -133,7 +122,7 @@ public class EndOfFightTests
     public void A_quit_while_practising_during_the_ranked_search_cancels_the_search_and_changes_no_scene_itself()
     {
         using var fight = new EndOfFightFixture(BFMT_MatchMode.BF_Rank);
-        BFMT_MatchChallenge._waiting_match_practice = true;
+        EngineLoop.Current.State.Get<MatchState>().WaitingMatchPractice = true;
 
         fight.Hud.RageQuit(false);
 
@@ -172,7 +161,7 @@ public class EndOfFightTests
     {
         using var fight = new EndOfFightFixture(BFMT_MatchMode.BF_Arcade);
         fight.Hud.arcade_score = 3000;
-        BFMT_BFCPU._chosen_arcade_index = 0;
+        EngineLoop.Current.State.Get<MatchState>().ChosenArcadeIndex = 0;
 
         fight.Hud.InFight_RageQuit();
         fight.Hud.ArcadeScoreWinner(false);
@@ -205,7 +194,7 @@ public class EndOfFightTests
     {
         using var fight = new EndOfFightFixture(BFMT_MatchMode.BF_Survival);
         fight.Record._match_id = "ab";
-        FightUIModel._myPosition = position;
+        EngineLoop.Current.State.Get<FightState>().HudPosition = position;
         fight.Hud._currentHP[1] = 700;
         fight.Hud.current_ex_stocks[1] = 2;
         fight.Hud.current_super_progs[1] = 45;

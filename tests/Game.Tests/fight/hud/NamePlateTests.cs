@@ -6,7 +6,6 @@ using Brackenfall.Game.Online;
 namespace Brackenfall.Game.Tests;
 
 /// <summary>The HUD's name plates, avatars and side tags in the window's offline fight, and its top row on screens of every shape.</summary>
-[Collection(Fight.FightViewStatics.Name)]
 public class NamePlateTests
 {
     [Theory]

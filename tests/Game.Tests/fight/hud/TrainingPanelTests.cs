@@ -5,19 +5,17 @@ using Brackenfall.Sim;
 
 namespace Brackenfall.Game.Tests;
 
-[Collection(FightViewStatics.Name)]
 public unsafe class TrainingPanelTests : IDisposable
 {
     private readonly TestLoop _test = new();
     private readonly EngineLoop _loop;
     private readonly FightUI_Training _panel;
-    private readonly bool _hitboxes = BFE_MainGameView.show_hitboxes;
 
     public TrainingPanelTests()
     {
         _loop = _test.Loop;
         _loop.MakeCurrent();
-        BFE_MainGameView.show_hitboxes = true;
+        _loop.State.Get<FightState>().ShowHitboxes = true;
         FightScene.Register(_loop, TestRoster.Build(1000, 1000), mode: BFE_Enum_GameMode.Training);
         _loop.SceneRegistry.Load(FightScene.Name);
         for (int i = 0; i < 30; i++) _loop.Step(1f / 60f);
@@ -108,7 +106,6 @@ public unsafe class TrainingPanelTests : IDisposable
 
     public void Dispose()
     {
-        BFE_MainGameView.show_hitboxes = _hitboxes;
         _test.Dispose();
     }
 }

@@ -7,7 +7,6 @@ using Brackenfall.Game.Tests.Fight;
 
 namespace Brackenfall.Game.Tests;
 
-[Collection(FightViewStatics.Name)]
 public class WindowFightEndTests
 {
     [Fact]

@@ -15,8 +15,8 @@ internal sealed class CameraRig : IDisposable
         _test = new TestLoop(width: width, height: height);
         Loop.MakeCurrent();
         preferences?.Invoke(Loop);
-        BattleCamera.A_position = new Vector3(-3f, 0f, 0f);
-        BattleCamera.B_position = new Vector3(3f, 0f, 0f);
+        Loop.State.Get<FightState>().APosition = new Vector3(-3f, 0f, 0f);
+        Loop.State.Get<FightState>().BPosition = new Vector3(3f, 0f, 0f);
         Loop.SceneRegistry.Register("Rig", scene =>
         {
             var map = scene.CreateObject(BattleCamera.BackgroundName);
@@ -64,7 +64,6 @@ internal sealed class CameraRig : IDisposable
 }
 
 /// <remarks>The fighters' places are the camera's shared statics, which the fight view tests also write.</remarks>
-[Collection(Fight.FightViewStatics.Name)]
 public class BattleCameraTests
 {
     public static TheoryData<int, int, float> Screens => new()
@@ -132,16 +131,16 @@ public class BattleCameraTests
     public void The_camera_follows_the_midpoint_and_stops_at_the_stage_edges_while_the_layers_scroll_against_it()
     {
         using var rig = new CameraRig();
-        BattleCamera.A_position = new Vector3(2f, 0f, 2f);
-        BattleCamera.B_position = new Vector3(6f, 0f, 2f);
+        EngineLoop.Current.State.Get<FightState>().APosition = new Vector3(2f, 0f, 2f);
+        EngineLoop.Current.State.Get<FightState>().BPosition = new Vector3(6f, 0f, 2f);
         rig.Step(60);
         var c = rig.Camera;
         Assert.Equal(new Vector3(4f, 0f, 1f) + c._offset, BattleCamera.camera_target_position);
         Assert.Equal(BattleCamera.camera_target_position.X, c.Transform.Position.X, 3);
         Assert.Equal(new Vector3(90f, 90f, 90f), c.CameraAngles);
 
-        BattleCamera.A_position = new Vector3(18f, 0f, -1f);
-        BattleCamera.B_position = new Vector3(22f, 0f, -1f);
+        EngineLoop.Current.State.Get<FightState>().APosition = new Vector3(18f, 0f, -1f);
+        EngineLoop.Current.State.Get<FightState>().BPosition = new Vector3(22f, 0f, -1f);
         rig.Step(60);
         Assert.Equal(c.right_boundary, BattleCamera.camera_target_position.X);
         Assert.Equal(c._offset.Z, BattleCamera.camera_target_position.Z, 4); // a midpoint below the floor counts as 0
@@ -152,8 +151,8 @@ public class BattleCameraTests
         Assert.Equal(-c.right_boundary * -0.15f, floor.Transform.LocalPosition.X, 4);
         Assert.Equal(1f, far.Transform.LocalPosition.Y, 4);
 
-        BattleCamera.A_position = new Vector3(-22f, 0f, 0f);
-        BattleCamera.B_position = new Vector3(-20f, 0f, 0f);
+        EngineLoop.Current.State.Get<FightState>().APosition = new Vector3(-22f, 0f, 0f);
+        EngineLoop.Current.State.Get<FightState>().BPosition = new Vector3(-20f, 0f, 0f);
         rig.Step(60);
         Assert.Equal(c.left_boundary, c.Transform.Position.X, 3);
     }
@@ -166,8 +165,8 @@ public class BattleCameraTests
     {
         using var rig = new CameraRig();
         var c = rig.Camera;
-        BattleCamera.A_position = new Vector3(-5f, 0f, 0f);
-        BattleCamera.B_position = new Vector3(5f, 0f, 0f);
+        EngineLoop.Current.State.Get<FightState>().APosition = new Vector3(-5f, 0f, 0f);
+        EngineLoop.Current.State.Get<FightState>().BPosition = new Vector3(5f, 0f, 0f);
         var controlled = new CameraFrame(true, BFE_Enum_CharacterTeam.Team_A, 0, 0, 100);
 
         // Team A's fighter asks to move relative to its opponent: the camera goes to team B's fighter.

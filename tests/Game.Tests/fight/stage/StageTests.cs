@@ -157,7 +157,7 @@ public class StageTests
     public void The_creator_makes_the_loaded_bundles_stage_whatever_the_index_and_replaces_the_last(int index)
     {
         using var loop = NewLoop();
-        BattleGrounds._battle_ground_bundle = new BattleGroundBundle(loop.Content, BattleGrounds._battle_ground_bundle_urls[1]);
+        loop.State.Get<FightState>().BattleGround = new BattleGroundBundle(loop.Content, BattleGrounds._battle_ground_bundle_urls[1]);
         var creator = new SceneObject("creator").AddComponent<BF_BattleSceneCreator>();
         creator.CreateMap(index);
         var first = creator._activeMap;

@@ -9,7 +9,6 @@ using Xunit;
 namespace Brackenfall.Game.Tests.Fight;
 
 /// <summary>The view loop over whole fights: template changes, replays, and where each fighter's sounds go.</summary>
-[Collection(FightViewStatics.Name)]
 public unsafe class FightViewLoopTests
 {
     private const string OtherTemplateGuid = "00000000-0000-4000-8000-0000000000a2";
@@ -124,6 +123,7 @@ public unsafe class FightViewLoopTests
         var expected = new List<(string Name, AudioMixerGroup Group)>();
         void Expect(EventBFE_Sound e)
         {
+            if (!ReferenceEquals(EngineLoop.CurrentOrNull, fight.Loop)) return; // another test's fight
             var mirrored = fight.View.ActivePrefabs.Values.Any(r => r.SceneObject.GetComponentInChildren<BFE_CharacterView>()!.entity_ref == e.character_entity_ref);
             var c = fight.Frame.GetBFE_CharacterEntity(e.character_entity_ref);
             if (!mirrored || c == null || e.sound_index < 0 || e.sound_index >= soundList.Count) return;

@@ -1,3 +1,4 @@
+using Brackenfall.Engine;
 using Brackenfall.Game.Fight;
 using Brackenfall.Game.Match;
 using Brackenfall.Game.Online;
@@ -8,7 +9,6 @@ using Xunit;
 
 namespace Brackenfall.Game.Tests.Fight;
 
-[Collection(FightViewStatics.Name)]
 public class AssetWrapperTests
 {
     [Fact]
@@ -91,7 +91,6 @@ public class AnimationTimeTests
     public void The_time_is_clamped_to_the_clip(float time, float length, float shown) => Assert.Equal(shown, AnimationTime.Clamp(time, length));
 }
 
-[Collection(FightViewStatics.Name)]
 public class FightViewRuleTests
 {
     [Theory]
@@ -111,30 +110,16 @@ public class FightViewRuleTests
     [InlineData(BFMT_MatchMode.None, "other", 0, 1)]
     public void The_local_player_is_the_one_listed_first_in_ranked_modes_only(BFMT_MatchMode mode, string first, int local, int remote)
     {
-        var (oldMode, oldRecord, oldProfile) = (BFMT_MatchChallenge._current_match_mode, BFMT_MatchChallenge.Local_MatchInstance, PlayerProfileManager._my_profile);
-        try
-        {
-            BFMT_MatchChallenge._current_match_mode = mode;
-            BFMT_MatchChallenge.Local_MatchInstance = new BFMT_MatchInstance { _matching_player_ids = [first, "x"] };
-            PlayerProfileManager._my_profile = new BF_PlayerProfile_Single { _player_id = "me" };
-            var view = new BFE_MainGameView();
-            view.SetLocalPlayerIndex();
-            Assert.Equal((local, remote), (BFE_MainGameView.local_player_index, BFE_MainGameView.remote_player_index));
-        }
-        finally
-        {
-            (BFMT_MatchChallenge._current_match_mode, BFMT_MatchChallenge.Local_MatchInstance, PlayerProfileManager._my_profile) = (oldMode, oldRecord, oldProfile);
-        }
+        using var loop = new EngineLoop();
+        var common = loop.State.Get<CommonState>();
+        (common.MatchMode, common.MatchInstance) = (mode, new BFMT_MatchInstance { _matching_player_ids = [first, "x"] });
+        loop.State.Get<OnlineState>()._my_profile = new BF_PlayerProfile_Single { _player_id = "me" };
+        var view = new BFE_MainGameView();
+        view.SetLocalPlayerIndex();
+        Assert.Equal((local, remote), (BFE_MainGameView.local_player_index, BFE_MainGameView.remote_player_index));
     }
 }
 
-[CollectionDefinition(FightViewStatics.Name, DisableParallelization = true)]
-public sealed class FightViewStatics
-{
-    public const string Name = "fight view statics";
-}
-
-[Collection(FightViewStatics.Name)]
 public unsafe class MainGameViewSceneTests
 {
     [Fact]

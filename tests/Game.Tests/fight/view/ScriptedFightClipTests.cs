@@ -11,7 +11,6 @@ namespace Brackenfall.Game.Tests.Fight;
 /// then a sweep) on a headless loop: what each fighter's view shows against what the
 /// simulation says it is doing, every rendered frame.
 /// </summary>
-[Collection(FightViewStatics.Name)]
 public unsafe class ScriptedFightClipTests
 {
     private const int Frames = 1260; // the script's last input is near tick 1180

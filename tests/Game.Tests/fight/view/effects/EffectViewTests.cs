@@ -73,7 +73,6 @@ public class EffectTableTests
     }
 }
 
-[Collection(FightViewStatics.Name)]
 public unsafe class EffectEventTests
 {
     private static FightSceneLoop LoadedFight()
@@ -148,8 +147,8 @@ public unsafe class EffectEventTests
         Assert.Equal("Chip", label.GetComponent<TextRenderer>()!.Text);
         Assert.Equal(new Color(1f, 0f, 1f, 1f), label.GetComponent<TextRenderer>()!.Color);
 
-        PlayerProfileManager.language = "fr";
-        GameServicesManagerModel._localization = new BackendData().Set("Damage_GuardBreak", new BackendData().Set("en", "Guard break").Set("fr", "Garde brisée"));
+        fight.Loop.State.Get<OnlineState>().language = "fr";
+        fight.Loop.State.Get<OnlineState>()._localization = new BackendData().Set("Damage_GuardBreak", new BackendData().Set("en", "Guard break").Set("fr", "Garde brisée"));
         fight.View.OnBFE_Effect(EffectFixtures.Effect(BFE_Effect_Type.Defence_Break, target->EntityRef, 0m, 1m));
         Assert.Contains(TakenNumbers(fight), n => n.GetChild(1).GetComponent<TextRenderer>()!.Text == "Garde brisée");
     }
@@ -176,11 +175,9 @@ public unsafe class EffectEventTests
     {
         using var fight = LoadedFight();
         fight.Step(40);
-        var mode = BFMT_MatchChallenge._current_match_mode;
-        try
         {
-            BFMT_MatchChallenge._current_match_mode = BFMT_MatchMode.BF_Rank;
-            GameServicesManagerModel._mainCharacter = "_c01";
+            fight.Loop.State.Get<CommonState>().MatchMode = BFMT_MatchMode.BF_Rank;
+            fight.Loop.State.Get<OnlineState>()._mainCharacter = "_c01";
             var local = Fighter(fight, BFE_MainGameView.local_player_index);
             var other = Fighter(fight, BFE_MainGameView.remote_player_index);
             fight.View.OnBFE_Effect(EffectFixtures.Effect(BFE_Effect_Type.Defence_Break, other->EntityRef, 0m, 1m));
@@ -191,13 +188,9 @@ public unsafe class EffectEventTests
             Assert.Equal(("in_game_fhgb", 0L, "BF_Rank", "_c01"), (counted.code, counted.amount, counted.args, counted.args_2));
             Assert.Equal(2, counted.batch);
 
-            BFMT_MatchChallenge._current_match_mode = BFMT_MatchMode.BF_Arcade;
+            fight.Loop.State.Get<CommonState>().MatchMode = BFMT_MatchMode.BF_Arcade;
             fight.View.OnBFE_Effect(EffectFixtures.Effect(BFE_Effect_Type.Combo_Tech, local->EntityRef, 0m, 1m));
             Assert.Single(GameServicesManagerModel.event_buffer);
-        }
-        finally
-        {
-            BFMT_MatchChallenge._current_match_mode = mode;
         }
     }
 
@@ -208,7 +201,6 @@ public unsafe class EffectEventTests
     }
 }
 
-[Collection(FightViewStatics.Name)]
 public unsafe class TrainingOutlineTests
 {
     [Fact]
@@ -220,10 +212,8 @@ public unsafe class TrainingOutlineTests
         fight.Step(60);
         Assert.All(Enum.GetValues<BoxKind>(), kind => Assert.Equal(0, fight.Lines.Shown(kind))); // a fight outside training shows no boxes
 
-        var shown = BFE_MainGameView.show_hitboxes;
-        try
         {
-            BFE_MainGameView.show_hitboxes = true;
+            fight.Loop.State.Get<FightState>().ShowHitboxes = true;
             var frame = fight.Frame;
             fight.View.DrawHitboxes_Hurt(frame);
             fight.View.DrawHitboxes_Hit(frame);
@@ -236,13 +226,9 @@ public unsafe class TrainingOutlineTests
             Assert.True(System.Numerics.Vector3.Distance(HitboxLines.ToScene(hurt[0]), (first[0] + first[2]) / 2f) < 1e-4f);
             Assert.Equal(0, fight.Lines.Shown(BoxKind.Body));
 
-            BFE_MainGameView.show_hitboxes = false;
+            fight.Loop.State.Get<FightState>().ShowHitboxes = false;
             fight.View.DrawHitboxes_Hurt(frame);
             Assert.Equal(0, fight.Lines.Shown(BoxKind.Hurt));
-        }
-        finally
-        {
-            BFE_MainGameView.show_hitboxes = shown;
         }
     }
 }

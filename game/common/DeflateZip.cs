@@ -2,7 +2,7 @@ using System.Buffers.Binary;
 using System.IO.Compression;
 using System.Text;
 
-namespace Brackenfall.Game.Fight;
+namespace Brackenfall.Game;
 
 /// <summary>
 /// Writes a plain zip archive (no password, no splitting) whose entries are deflated at a zlib

@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using Brackenfall.Lockstep;
 
-namespace Brackenfall.Game.Fight;
+namespace Brackenfall.Game;
 
 /// <summary>
 /// Opens an address from the backend (a move list) in the system browser, but only an absolute

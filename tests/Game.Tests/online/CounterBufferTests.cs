@@ -25,8 +25,8 @@ public sealed class CounterBufferTests
     public void Repeats_merge_into_one_batch_and_some_modes_start_nothing(BFMT_MatchMode mode, bool practice, (string Code, long Amount)[] recorded, string[] expected)
     {
         using var world = new OnlineLoop();
-        BFMT_MatchChallenge._current_match_mode = mode;
-        BFMT_SurvivalMatch._is_Practise_survival = practice;
+        EngineLoop.Current.State.Get<CommonState>().MatchMode = mode;
+        EngineLoop.Current.State.Get<CommonState>().PractiseSurvival = practice;
 
         foreach (var (code, amount) in recorded) LogEventInGame(code, amount, mode.ToString(), "_c01", false);
 
@@ -38,7 +38,7 @@ public sealed class CounterBufferTests
     {
         using var world = new OnlineLoop();
         LogEventInGame("in_game_tech", 0, "m", "_c01");
-        BFMT_MatchChallenge._current_match_mode = BFMT_MatchMode.BF_Arcade;
+        EngineLoop.Current.State.Get<CommonState>().MatchMode = BFMT_MatchMode.BF_Arcade;
 
         LogEventInGame("in_game_tech", 0, "m", "_c01");
 

@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Brackenfall.Game.Fight;
+namespace Brackenfall.Game.Match;
 
 /// <summary>
 /// The arcade ladder's score for one fight: the round-win difference times 1000 plus team A's

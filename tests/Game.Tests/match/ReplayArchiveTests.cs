@@ -1,9 +1,9 @@
 using System.IO.Compression;
 using System.Text;
 using System.Text.Json;
-using Brackenfall.Game.Fight;
+using Brackenfall.Game.Match;
 
-namespace Brackenfall.Game.Tests;
+namespace Brackenfall.Game.Tests.Match;
 
 public sealed class ReplayArchiveTests : IDisposable
 {

@@ -1,7 +1,8 @@
 using System.Numerics;
 using Brackenfall.Engine;
+using Brackenfall.Game.Fight;
 
-namespace Brackenfall.Game.Fight;
+namespace Brackenfall.App;
 
 /// <summary>
 /// A small scene that shows the engine services at work: a fighter box tweened back and forth

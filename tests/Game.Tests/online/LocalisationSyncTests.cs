@@ -21,7 +21,7 @@ public sealed class LocalisationSyncTests
         using var world = new OnlineLoop();
         LocalisationCache.Save(world.DataDirectory, Reply("v1", "Cached"));
         var backend = FakeBackend.Install();
-        GameServicesManagerModel.offline_mode = offline;
+        EngineLoop.Current.State.Get<OnlineState>().offline_mode = offline;
 
         GameServicesManagerModel.CatchLocalization(force);
 
@@ -123,10 +123,10 @@ public sealed class LanguagePreferenceTests
     public void Choosing_a_language_re_renders_every_label_stores_it_and_closes_the_selector()
     {
         using var world = new OnlineLoop();
-        GameServicesManagerModel._localization = new BackendData(JsonNode.Parse("""
+        EngineLoop.Current.State.Get<OnlineState>()._localization = new BackendData(JsonNode.Parse("""
             { "Hello": { "en": "Hello {0}", "zh-cn": "你好 {0}" }, "Bye": { "en": "Goodbye" } }
             """)!.AsObject());
-        PlayerProfileManager.language = "en";
+        EngineLoop.Current.State.Get<OnlineState>().language = "en";
         var manager = new SceneObject("Profiles").AddComponent<PlayerProfileManager>();
         manager._language_selector = new SceneObject("Selector");
         var (hello, helloLabel) = TextLocalizerTests.NewLabel(active: true);

@@ -1,4 +1,4 @@
-namespace Brackenfall.Lockstep;
+namespace Brackenfall.Game.Match;
 
 /// <summary>The realtime room this client has joined, as a fight scene sees it.</summary>
 public interface IRealtimeRoom
@@ -11,16 +11,4 @@ public interface IRealtimeRoom
 
     /// <summary>Writes custom properties of the room, all in one update sent to every player.</summary>
     void SetCustomProperties(IReadOnlyDictionary<string, object> properties);
-}
-
-/// <summary>The room the realtime client is in, or null when it is in none.</summary>
-public static class RealtimeRooms
-{
-    [ThreadStatic] private static IRealtimeRoom? _current;
-
-    public static IRealtimeRoom? Current
-    {
-        get => _current;
-        set => _current = value;
-    }
 }

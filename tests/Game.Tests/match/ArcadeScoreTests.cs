@@ -1,6 +1,6 @@
-using Brackenfall.Game.Fight;
+using Brackenfall.Game.Match;
 
-namespace Brackenfall.Game.Tests;
+namespace Brackenfall.Game.Tests.Match;
 
 public class ArcadeScoreTests
 {

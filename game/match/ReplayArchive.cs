@@ -4,7 +4,7 @@ using Brackenfall.Lockstep.Assets;
 using Brackenfall.Lockstep.Assets.Json;
 using Brackenfall.Sim;
 
-namespace Brackenfall.Game.Fight;
+namespace Brackenfall.Game.Match;
 
 /// <summary>
 /// The replay archive of an online fight: under the data folder, "replays/temp_replay/" receives

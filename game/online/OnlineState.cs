@@ -4,8 +4,12 @@ using Brackenfall.Game.Online.Localisation;
 
 namespace Brackenfall.Game.Online;
 
-/// <summary>The statics of the backend client and the profile manager, kept once per engine loop.</summary>
-internal sealed class ServicesStatics
+/// <summary>
+/// The online subsystem's app-wide state, one instance per engine loop: the backend client and its
+/// caches, the localisation, the signed-in profile and the scene router. The subsystem's static
+/// members are properties over it.
+/// </summary>
+public sealed class OnlineState
 {
     public GameServicesManagerModel? instance;
     public IBackendClient? backend;
@@ -41,4 +45,11 @@ internal sealed class ServicesStatics
 
     public string language = "";
     public readonly List<TextLocalizer> localizers = [];
+
+    public BF_PlayerProfile_Single? _my_profile;
+
+    // The scene router.
+    public Action? afterDarkDoAction;
+    public bool goingDark;
+    public string? lastScene;
 }

@@ -1,0 +1,39 @@
+using Brackenfall.Game.Fight;
+
+namespace Brackenfall.Game.Online;
+
+/// <summary>
+/// The end of a fight answered by the backend client: in-fight counters go to its counter buffer,
+/// which the mode-select screen flushes. The requests it has no service for yet (the arcade
+/// finish, result uploads, matchmaking, rooms and video) are logged as a fight without a backend
+/// client logs them.
+/// </summary>
+public sealed class OnlineFightEndServices : IFightEndServices
+{
+    private static StandaloneFightServices Unserved => StandaloneFightServices.Instance;
+
+    /// <summary>True while the loop has a live backend client component.</summary>
+    public bool HasBackendClient => GameServicesManagerModel.instance != null;
+
+    public void LogEventInGame(string code, long amount, string args, string args_2, bool log_only_new) =>
+        GameServicesManagerModel.LogEventInGame(code, amount, args, args_2, log_only_new);
+
+    public void ArcadeFinish(int score) => Unserved.ArcadeFinish(score);
+
+    public void MatchRageQuit(string challengeId, string? matchId, bool durable, Action answered) =>
+        Unserved.MatchRageQuit(challengeId, matchId, durable, answered);
+
+    public void UploadResultInfo(int teamA, int teamB) => Unserved.UploadResultInfo(teamA, teamB);
+
+    public void UploadResultInfo_Survival(int teamA, int teamB, int? health, int generalStock, int? exStock, int? superProg) =>
+        Unserved.UploadResultInfo_Survival(teamA, teamB, health, generalStock, exStock, superProg);
+
+    public void CloseRankMatchmaking(string shortCode, int skill, bool fromDesktopLobby) =>
+        Unserved.CloseRankMatchmaking(shortCode, skill, fromDesktopLobby);
+
+    public void LeaveRoomAndLobby() => Unserved.LeaveRoomAndLobby();
+
+    public void LeaveVideoChannel() => Unserved.LeaveVideoChannel();
+
+    public string? MovelistAddress(string? character, string language) => null;
+}
