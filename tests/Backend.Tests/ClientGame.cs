@@ -23,7 +23,7 @@ public sealed class ClientGame : IAsyncDisposable
         var data = Path.Combine(world.Directory, "device");
         var loop = TestLoop.Open(dataDirectory: data);
         new SceneObject("Services").AddComponent<GameServicesManagerModel>();
-        GameServicesManagerModel.Backend = client.Client;
+        loop.State.Get<OnlineState>().backend = client.Client;
         return new ClientGame { World = world, Client = client, Loop = loop, Data = data };
     }
 

@@ -20,7 +20,7 @@ public sealed class LocalisationSyncScenarioTests
         Assert.False(string.IsNullOrEmpty(version));
         Assert.NotNull(LocalisationCache.LoadDeviceCopy(game.Data));
 
-        GameServicesManagerModel._localization_available = false;
+        game.Loop.State.Get<OnlineState>()._localization_available = false;
         GameServicesManagerModel.CatchLocalization(false);
         await game.RunUntilAsync(() => GameServicesManagerModel._localization_available);
         Assert.Equal(version, GameServicesManagerModel._localization!.GetString("Version"));
