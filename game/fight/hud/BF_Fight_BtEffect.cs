@@ -47,14 +47,3 @@ public sealed unsafe class BF_Fight_BtEffect : Component
         _effect.Color = f.Number - _recordFrame > f.Global->Input_Sensitivity ? HoldColor : TapColor;
     }
 }
-
-/// <summary>The images and stock label of one skill button; it has no behaviour of its own.</summary>
-public sealed class BF_SingleSkill : Component
-{
-    public Image? _skillCd;
-    public Image? _stock;
-    public Image? _stockBack;
-    public TextLabel? _stockNum;
-
-    public int _stockMax { get; set; }
-}

@@ -6,15 +6,6 @@ using Brackenfall.Sim;
 
 namespace Brackenfall.Game.Fight;
 
-/// <summary>The four kinds of simulation box, in the order their outlines are drawn (later ones on top).</summary>
-public enum BoxKind
-{
-    Body,
-    Hurt,
-    Threat,
-    Hit,
-}
-
 /// <summary>
 /// Draws a fight frame as lines: every live box as a rectangle outline (body green, hurt cyan,
 /// threat magenta, hit red), a diamond at each character's position in its team's colour, the

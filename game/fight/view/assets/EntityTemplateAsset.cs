@@ -19,9 +19,3 @@ public sealed class EntityTemplateAsset : EngineAsset
 
     public override void Reset() => Settings = ResetRecord(Settings);
 }
-
-/// <summary>The root component of an entity's scene object: which template asset (by GUID) it was made from.</summary>
-public sealed class EntityTemplateRoot : Component
-{
-    public string AssetGuid { get; set; } = "";
-}

@@ -84,9 +84,3 @@ public sealed class BFE_HitEffectView : Component
         HitStop.Of(Loop).Add(scale, realSeconds);
     }
 }
-
-/// <summary>A part of an effect object that plays from its start each time the object is initialised.</summary>
-public interface IEffectPart
-{
-    void Restart();
-}

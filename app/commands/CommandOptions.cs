@@ -4,9 +4,6 @@ using System.Globalization;
 
 namespace Brackenfall.App;
 
-/// <summary>A bad argument found after parsing: reported as one line, with exit code 2.</summary>
-public sealed class CommandLineException(string message) : Exception(message);
-
 /// <summary>
 /// The options the commands declare, each with its value's name in help and this program's own
 /// messages for a malformed or out-of-range value. A command reads them back from its parse result.

@@ -1,67 +1,6 @@
-using System.Numerics;
 using Brackenfall.Engine;
 
 namespace Brackenfall.Game.Fight;
-
-/// <summary>A body-effect look (burning, frozen, rage ...): the particles it attaches to each mesh and the colours it flashes.</summary>
-public sealed class BFE_BodyEffectViewAsset
-{
-    /// <summary>Template of the particle object (carries a <see cref="BFE_BodyEffectView"/>); null for a look that only flashes.</summary>
-    public SceneObject? particle;
-
-    public int flash_rate = 25;
-    public float rim_min, rim_max;
-    public Color rim_color_start, rim_color_end, tint_color_start = Color.White, tint_color_end = Color.White;
-
-    /// <summary>The look's name in the shared effects.</summary>
-    public string Name { get; init; } = "";
-}
-
-/// <summary>
-/// The material values of one drawn part of a fighter, by property name: "_Color" (the tint,
-/// which the renderer draws with), "_RimColor", "_RimMin" and "_RimMax".
-/// </summary>
-public sealed class EffectMaterial
-{
-    public const string MainColor = "_Color", RimColor = "_RimColor", RimMin = "_RimMin", RimMax = "_RimMax";
-
-    private readonly Dictionary<string, Color> _colors = new(StringComparer.Ordinal) { [MainColor] = Color.White, [RimColor] = Color.Clear };
-    private readonly Dictionary<string, float> _floats = new(StringComparer.Ordinal) { [RimMin] = 0f, [RimMax] = 1f };
-
-    /// <summary>The renderer the tint is shown on, if any.</summary>
-    public WorldRenderer? Renderer { get; init; }
-
-    public Color GetColor(string name) => _colors.TryGetValue(name, out var c) ? c : Color.Clear;
-    public float GetFloat(string name) => _floats.TryGetValue(name, out var f) ? f : 0f;
-
-    public void SetColor(string name, Color value)
-    {
-        _colors[name] = value;
-        if (name == MainColor && Renderer != null) Renderer.Color = value;
-    }
-
-    public void SetFloat(string name, float value) => _floats[name] = value;
-}
-
-/// <summary>
-/// One drawn part of a fighter as body effects see it: its renderer, the materials it is drawn
-/// with (the first shows its tint on the renderer) and the area particles start from.
-/// </summary>
-public sealed class BodyMesh : Component
-{
-    private List<EffectMaterial>? _materials;
-
-    public WorldRenderer? Renderer { get; set; }
-
-    /// <summary>Half size of the part's area in its object's plane, around <see cref="Center"/>.</summary>
-    public Vector2 Extent { get; set; } = new(0.5f, 0.9f);
-    public Vector3 Center { get; set; } = new(0f, 0f, 0.9f);
-
-    public List<EffectMaterial> Materials => _materials ??= [new EffectMaterial { Renderer = Renderer }];
-
-    /// <summary>The part is drawn: its renderer is enabled and its object's own active flag is set.</summary>
-    public bool Visible => SceneObject.ActiveSelf && (Renderer == null || Renderer.Enabled);
-}
 
 /// <summary>
 /// Flashes a fighter's parts while a body-effect look runs: each rendered frame the rim and tint
@@ -198,41 +137,4 @@ public sealed class BFE_BodyEffectController : Component
     }
 
     protected override void OnDestroyed() => FluxEnd();
-}
-
-/// <summary>A body-effect particle object: it follows its mesh and emits from the mesh's area.</summary>
-public sealed class BFE_BodyEffectView : Component
-{
-    public ObjectPool? pool;
-
-    /// <summary>The mesh the particles are emitted from, while attached.</summary>
-    public BodyMesh? Mesh { get; private set; }
-
-    public void UpdateMeshEffect(BodyMesh mesh, ObjectPool from)
-    {
-        pool = from;
-        Mesh = mesh;
-        foreach (var particles in SceneObject.GetComponentsInChildren<EffectParticles>(includeInactive: true))
-        {
-            particles.SceneObject.SetActive(false);
-            particles.Area = mesh.Extent;
-            particles.SceneObject.SetActive(true);
-            particles.Restart();
-        }
-        Follow();
-    }
-
-    protected override void OnLateUpdate() => Follow();
-
-    public void Despawn()
-    {
-        Mesh = null;
-        if (pool == null || !pool.Give(SceneObject)) SceneObject.SetActive(false);
-    }
-
-    private void Follow()
-    {
-        if (Mesh == null || !IsAlive(Mesh)) return;
-        Transform.Position = Mesh.Transform.Position + Mesh.Center;
-    }
 }
