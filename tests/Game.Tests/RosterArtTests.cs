@@ -1,7 +1,7 @@
 using System.Numerics;
 using System.Text.Json;
 using Brackenfall.Engine.Animation;
-using Brackenfall.Game.Fight;
+using Brackenfall.Game.Fight.View;
 using Brackenfall.Sim;
 
 namespace Brackenfall.Game.Tests;

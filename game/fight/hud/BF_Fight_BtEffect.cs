@@ -2,7 +2,7 @@ using System.Numerics;
 using Brackenfall.Engine;
 using Brackenfall.Sim;
 
-namespace Brackenfall.Game.Fight;
+namespace Brackenfall.Game.Fight.Hud;
 
 /// <summary>
 /// The highlight on a held fight button: turned toward the held direction, green while the press

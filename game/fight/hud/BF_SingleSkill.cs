@@ -1,6 +1,6 @@
 using Brackenfall.Engine;
 
-namespace Brackenfall.Game.Fight;
+namespace Brackenfall.Game.Fight.Hud;
 
 /// <summary>The images and stock label of one skill button; it has no behaviour of its own.</summary>
 public sealed class BF_SingleSkill : Component

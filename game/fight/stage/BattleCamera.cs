@@ -1,8 +1,9 @@
 using System.Numerics;
 using Brackenfall.Engine;
+using Brackenfall.Game.Fight.View.Effects;
 using Brackenfall.Sim;
 
-namespace Brackenfall.Game.Fight;
+namespace Brackenfall.Game.Fight.Stage;
 
 /// <summary>
 /// The fight scene's main camera. Each rendered frame it follows the midpoint of the two teams'

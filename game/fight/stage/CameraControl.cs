@@ -2,7 +2,7 @@ using System.Numerics;
 using Brackenfall.Lockstep;
 using Brackenfall.Sim;
 
-namespace Brackenfall.Game.Fight;
+namespace Brackenfall.Game.Fight.Stage;
 
 /// <summary>A camera effect as the camera keeps it, in floats.</summary>
 public readonly record struct CameraControl(

@@ -1,6 +1,6 @@
 using Brackenfall.Sim;
 
-namespace Brackenfall.Game.Fight;
+namespace Brackenfall.Game.Fight.Stage;
 
 /// <summary>What the camera reads of the current frame each rendered frame.</summary>
 public readonly record struct CameraFrame(bool HasController, BFE_Enum_CharacterTeam ControllerTeam, int ComboBreakerA, int ComboBreakerB, int Number)

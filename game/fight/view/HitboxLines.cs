@@ -4,7 +4,7 @@ using Brackenfall.Engine;
 using Brackenfall.Lockstep;
 using Brackenfall.Sim;
 
-namespace Brackenfall.Game.Fight;
+namespace Brackenfall.Game.Fight.View;
 
 /// <summary>
 /// Draws a fight frame as lines: every live box as a rectangle outline (body green, hurt cyan,

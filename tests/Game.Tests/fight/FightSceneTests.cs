@@ -1,6 +1,8 @@
 using System.Numerics;
-using Brackenfall.Game.Fight;
 using Brackenfall.Engine;
+using Brackenfall.Game.Fight;
+using Brackenfall.Game.Fight.Stage;
+using Brackenfall.Game.Fight.View;
 using Brackenfall.Lockstep;
 using Brackenfall.Sim;
 

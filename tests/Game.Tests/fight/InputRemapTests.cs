@@ -1,6 +1,8 @@
 using System.Numerics;
 using Brackenfall.Engine;
 using Brackenfall.Game.Fight;
+using Brackenfall.Game.Fight.Input;
+using Brackenfall.Game.Fight.Input.Remap;
 using Brackenfall.Sim;
 
 namespace Brackenfall.Game.Tests;

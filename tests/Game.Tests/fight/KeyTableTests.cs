@@ -1,5 +1,5 @@
 using Brackenfall.Engine;
-using Brackenfall.Game.Fight;
+using Brackenfall.Game.Fight.Input;
 
 namespace Brackenfall.Game.Tests;
 

@@ -1,8 +1,9 @@
 using System.Numerics;
 using Brackenfall.Engine;
 using Brackenfall.Game.Fight;
+using Brackenfall.Game.Fight.Input;
 using Brackenfall.Sim;
-using static Brackenfall.Game.Fight.FightControls;
+using static Brackenfall.Game.Fight.Input.FightControls;
 
 namespace Brackenfall.Game.Tests;
 

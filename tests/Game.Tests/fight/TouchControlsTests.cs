@@ -2,6 +2,8 @@ using System.Globalization;
 using System.Numerics;
 using Brackenfall.Engine;
 using Brackenfall.Game.Fight;
+using Brackenfall.Game.Fight.Input;
+using Brackenfall.Game.Fight.Input.Touch;
 using Brackenfall.Lockstep;
 
 namespace Brackenfall.Game.Tests;

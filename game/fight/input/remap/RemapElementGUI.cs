@@ -1,6 +1,6 @@
 using Brackenfall.Engine;
 
-namespace Brackenfall.Game.Fight;
+namespace Brackenfall.Game.Fight.Input.Remap;
 
 /// <summary>One action row: its label, glyph and the keyboard and pad buttons.</summary>
 public sealed class RemapElementGUI : Component

@@ -1,6 +1,6 @@
 using Brackenfall.Engine;
 
-namespace Brackenfall.Game.Fight;
+namespace Brackenfall.Game.Fight.Input.Remap;
 
 /// <summary>A row's game pad element; an axis element shows "-" when inverted, else "+".</summary>
 public sealed class RemapJSButton : RemapRowButton

@@ -1,6 +1,6 @@
 using Brackenfall.Engine;
 
-namespace Brackenfall.Game.Fight;
+namespace Brackenfall.Game.Fight.Input.Remap;
 
 /// <summary>A row's keyboard key.</summary>
 public sealed class RemapKeyButton : RemapRowButton

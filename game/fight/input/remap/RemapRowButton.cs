@@ -1,6 +1,6 @@
 using Brackenfall.Engine;
 
-namespace Brackenfall.Game.Fight;
+namespace Brackenfall.Game.Fight.Input.Remap;
 
 /// <summary>
 /// A row's button on the remapping screen: the element it shows and edits, for one player and

@@ -2,7 +2,7 @@ using Brackenfall.Engine;
 using Brackenfall.Lockstep.Assets;
 using Brackenfall.Sim;
 
-namespace Brackenfall.Game.Fight;
+namespace Brackenfall.Game.Fight.View.Assets;
 
 /// <summary>
 /// The client's wrapper of a character (one per skin): the record and the scene templates of its

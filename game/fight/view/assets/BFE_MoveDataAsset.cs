@@ -2,7 +2,7 @@ using Brackenfall.Engine.Animation;
 using Brackenfall.Lockstep.Assets;
 using Brackenfall.Sim;
 
-namespace Brackenfall.Game.Fight;
+namespace Brackenfall.Game.Fight.View.Assets;
 
 /// <summary>
 /// The client's wrapper of a move: the record, the character it belongs to, its frame-record

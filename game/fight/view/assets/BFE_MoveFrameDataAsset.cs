@@ -1,6 +1,6 @@
 using Brackenfall.Lockstep.Assets;
 
-namespace Brackenfall.Game.Fight;
+namespace Brackenfall.Game.Fight.View.Assets;
 
 /// <summary>Base of the frame-record wrappers; owns the wrapper of its record's condition.</summary>
 public abstract class BFE_MoveFrameDataAsset : EngineAsset

@@ -1,7 +1,7 @@
 using Brackenfall.Lockstep.Assets;
 using Brackenfall.Sim;
 
-namespace Brackenfall.Game.Fight;
+namespace Brackenfall.Game.Fight.View.Assets;
 
 public static class BFE_MoveFrameDataAssetExts
 {

@@ -1,7 +1,7 @@
 using Brackenfall.Lockstep.Assets;
 using Brackenfall.Sim;
 
-namespace Brackenfall.Game.Fight;
+namespace Brackenfall.Game.Fight.View.Assets;
 
 /// <summary>The client's wrapper of a <see cref="BFE_MoveFrameData_EffectFrame"/>.</summary>
 public sealed class BFE_MoveFrameData_EffectFrameAsset : BFE_MoveFrameDataAsset

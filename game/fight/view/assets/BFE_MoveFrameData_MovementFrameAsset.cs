@@ -2,7 +2,7 @@ using Brackenfall.Lockstep;
 using Brackenfall.Lockstep.Assets;
 using Brackenfall.Sim;
 
-namespace Brackenfall.Game.Fight;
+namespace Brackenfall.Game.Fight.View.Assets;
 
 /// <summary>The client's wrapper of a <see cref="BFE_MoveFrameData_MovementFrame"/>.</summary>
 public sealed class BFE_MoveFrameData_MovementFrameAsset : BFE_MoveFrameDataAsset

@@ -1,7 +1,7 @@
 using Brackenfall.Engine;
 using Brackenfall.Lockstep.Assets;
 
-namespace Brackenfall.Game.Fight;
+namespace Brackenfall.Game.Fight.View.Assets;
 
 /// <summary>
 /// The client's wrapper of an entity template: the scene template that the view instantiates for

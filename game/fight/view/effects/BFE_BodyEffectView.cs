@@ -1,6 +1,6 @@
 using Brackenfall.Engine;
 
-namespace Brackenfall.Game.Fight;
+namespace Brackenfall.Game.Fight.View.Effects;
 
 /// <summary>A body-effect particle object: it follows its mesh and emits from the mesh's area.</summary>
 public sealed class BFE_BodyEffectView : Component

@@ -1,6 +1,6 @@
 using Brackenfall.Engine;
 
-namespace Brackenfall.Game.Fight;
+namespace Brackenfall.Game.Fight.View.Effects;
 
 /// <summary>A body-effect look (burning, frozen, rage ...): the particles it attaches to each mesh and the colours it flashes.</summary>
 public sealed class BFE_BodyEffectViewAsset

@@ -1,7 +1,7 @@
 using Brackenfall.Engine;
 using Brackenfall.Sim;
 
-namespace Brackenfall.Game.Fight;
+namespace Brackenfall.Game.Fight.View.Effects;
 
 /// <summary>The effect table: one row per effect type.</summary>
 public static class BFE_EffectTable

@@ -2,7 +2,7 @@ using System.Collections;
 using System.Numerics;
 using Brackenfall.Engine;
 
-namespace Brackenfall.Game.Fight;
+namespace Brackenfall.Game.Fight.View.Effects;
 
 /// <summary>
 /// The life of one pooled effect object (a spark, a dust cloud, a damage number): on

@@ -1,6 +1,7 @@
 using Brackenfall.Engine;
+using Brackenfall.Game.Fight.Stage;
 
-namespace Brackenfall.Game.Fight;
+namespace Brackenfall.Game.Fight.View.Effects;
 
 /// <summary>The effect object of a slash: advances its parts by the clip time that drives its fighter.</summary>
 public sealed class BFE_MoveEffectController : Component, IBackgroundCover

@@ -1,4 +1,4 @@
-namespace Brackenfall.Game.Fight;
+namespace Brackenfall.Game.Fight.View.Effects;
 
 public sealed class BodyLookEntry
 {

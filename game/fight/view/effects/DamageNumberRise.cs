@@ -1,7 +1,7 @@
 using System.Numerics;
 using Brackenfall.Engine;
 
-namespace Brackenfall.Game.Fight;
+namespace Brackenfall.Game.Fight.View.Effects;
 
 /// <summary>A damage number's motion: it rises up the fight plane and fades, in game time.</summary>
 public sealed class DamageNumberRise : Component, IEffectPart

@@ -1,4 +1,4 @@
-namespace Brackenfall.Game.Fight;
+namespace Brackenfall.Game.Fight.View.Effects;
 
 /// <summary>What hit effects ask of the fight camera on the main camera's object.</summary>
 public interface IFightCameraEffects

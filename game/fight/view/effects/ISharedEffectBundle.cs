@@ -1,6 +1,6 @@
 using Brackenfall.Engine.Animation;
 
-namespace Brackenfall.Game.Fight;
+namespace Brackenfall.Game.Fight.View.Effects;
 
 /// <summary>Where the fight's shared effects come from: one named asset at a time.</summary>
 public interface ISharedEffectBundle

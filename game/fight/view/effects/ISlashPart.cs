@@ -1,4 +1,4 @@
-namespace Brackenfall.Game.Fight;
+namespace Brackenfall.Game.Fight.View.Effects;
 
 /// <summary>A part of a slash effect, shown at a fraction of its window.</summary>
 public interface ISlashPart

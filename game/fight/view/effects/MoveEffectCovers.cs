@@ -1,4 +1,5 @@
-namespace Brackenfall.Game.Fight;
+using Brackenfall.Game.Fight.Stage;
+namespace Brackenfall.Game.Fight.View.Effects;
 
 /// <summary>Where cover slashes meet the fight camera on the main camera; without one, covers are never replaced.</summary>
 internal static class MoveEffectCovers

@@ -1,4 +1,4 @@
-namespace Brackenfall.Game.Fight;
+namespace Brackenfall.Game.Fight.View.Effects;
 
 /// <summary>A slash trail bound to a window of one clip.</summary>
 public sealed class MoveEffectEntry

@@ -3,7 +3,7 @@ using System.Text.Json;
 using Brackenfall.Engine;
 using Brackenfall.Engine.Animation;
 
-namespace Brackenfall.Game.Fight;
+namespace Brackenfall.Game.Fight.View.Effects;
 
 /// <summary>
 /// The shared effects of the content folder: each named asset is built on first load from its

@@ -1,6 +1,6 @@
 using Brackenfall.Engine;
 
-namespace Brackenfall.Game.Fight;
+namespace Brackenfall.Game.Fight.View.Effects;
 
 /// <summary>The shared effects' sound controller: loads its bank when made and routes its first category to the effects' mixer group.</summary>
 public sealed class SharedEffectSounds : Component

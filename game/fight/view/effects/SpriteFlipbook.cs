@@ -1,7 +1,7 @@
 using System.Numerics;
 using Brackenfall.Engine;
 
-namespace Brackenfall.Game.Fight;
+namespace Brackenfall.Game.Fight.View.Effects;
 
 /// <summary>
 /// Plays a strip of sprite frames on its object's sprite renderer at a rate in game time, from

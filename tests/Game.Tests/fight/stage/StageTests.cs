@@ -2,6 +2,7 @@ using System.Numerics;
 using Brackenfall.Engine;
 using Brackenfall.Engine.Animation;
 using Brackenfall.Game.Fight;
+using Brackenfall.Game.Fight.Stage;
 
 namespace Brackenfall.Game.Tests;
 

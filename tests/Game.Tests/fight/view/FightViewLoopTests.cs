@@ -1,10 +1,10 @@
 using System.Globalization;
 using Brackenfall.Engine;
 using Brackenfall.Game.Fight;
+using Brackenfall.Game.Fight.View;
 using Brackenfall.Lockstep;
 using Brackenfall.Lockstep.Assets;
 using Brackenfall.Sim;
-using Xunit;
 
 namespace Brackenfall.Game.Tests.Fight;
 

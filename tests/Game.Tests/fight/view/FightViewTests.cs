@@ -1,11 +1,11 @@
 using Brackenfall.Engine;
 using Brackenfall.Game.Fight;
-using Brackenfall.Game.Match;
+using Brackenfall.Game.Fight.View;
+using Brackenfall.Game.Fight.View.Assets;
 using Brackenfall.Game.Online;
 using Brackenfall.Lockstep;
 using Brackenfall.Lockstep.Assets;
 using Brackenfall.Sim;
-using Xunit;
 
 namespace Brackenfall.Game.Tests.Fight;
 

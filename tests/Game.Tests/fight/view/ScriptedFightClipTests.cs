@@ -1,8 +1,6 @@
-using Brackenfall.Engine;
 using Brackenfall.Game.Fight;
-using Brackenfall.Lockstep;
+using Brackenfall.Game.Fight.View;
 using Brackenfall.Sim;
-using Xunit;
 
 namespace Brackenfall.Game.Tests.Fight;
 

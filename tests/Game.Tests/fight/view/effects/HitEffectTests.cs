@@ -1,7 +1,7 @@
 using System.Numerics;
 using Brackenfall.Engine;
 using Brackenfall.Game.Fight;
-using Xunit;
+using Brackenfall.Game.Fight.View.Effects;
 
 namespace Brackenfall.Game.Tests.Fight;
 

@@ -1,8 +1,9 @@
 using System.Numerics;
 using Brackenfall.Engine;
 using Brackenfall.Engine.Animation;
-using Brackenfall.Game.Fight;
-using Xunit;
+using Brackenfall.Game.Fight.Stage;
+using Brackenfall.Game.Fight.View;
+using Brackenfall.Game.Fight.View.Effects;
 
 namespace Brackenfall.Game.Tests.Fight;
 
