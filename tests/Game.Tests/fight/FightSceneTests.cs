@@ -6,7 +6,7 @@ using Brackenfall.Game.Fight.View;
 using Brackenfall.Lockstep;
 using Brackenfall.Sim;
 
-namespace Brackenfall.Game.Tests;
+namespace Brackenfall.Game.Tests.Fight;
 
 /// <summary>The fight scene on a headless engine loop, stepped at 60 frames a second.</summary>
 internal sealed class FightSceneLoop : IDisposable

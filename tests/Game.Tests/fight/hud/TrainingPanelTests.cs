@@ -4,7 +4,7 @@ using Brackenfall.Game.Fight.Hud;
 using Brackenfall.Game.Fight.View;
 using Brackenfall.Sim;
 
-namespace Brackenfall.Game.Tests;
+namespace Brackenfall.Game.Tests.Fight.Hud;
 
 public unsafe class TrainingPanelTests : IDisposable
 {

@@ -4,7 +4,7 @@ using Brackenfall.Engine.Animation;
 using Brackenfall.Game.Fight;
 using Brackenfall.Game.Fight.Stage;
 
-namespace Brackenfall.Game.Tests;
+namespace Brackenfall.Game.Tests.Fight.Stage;
 
 public class StageTests
 {

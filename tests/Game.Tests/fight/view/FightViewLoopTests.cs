@@ -6,7 +6,7 @@ using Brackenfall.Lockstep;
 using Brackenfall.Lockstep.Assets;
 using Brackenfall.Sim;
 
-namespace Brackenfall.Game.Tests.Fight;
+namespace Brackenfall.Game.Tests.Fight.View;
 
 /// <summary>The view loop over whole fights: template changes, replays, and where each fighter's sounds go.</summary>
 public unsafe class FightViewLoopTests

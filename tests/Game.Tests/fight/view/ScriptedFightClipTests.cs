@@ -2,7 +2,7 @@ using Brackenfall.Game.Fight;
 using Brackenfall.Game.Fight.View;
 using Brackenfall.Sim;
 
-namespace Brackenfall.Game.Tests.Fight;
+namespace Brackenfall.Game.Tests.Fight.View;
 
 /// <summary>
 /// The window's scripted fight (player 1 walks in, jumps and lands a string of light attacks,

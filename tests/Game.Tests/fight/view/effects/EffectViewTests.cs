@@ -6,7 +6,7 @@ using Brackenfall.Game.Fight.View.Effects;
 using Brackenfall.Game.Online;
 using Brackenfall.Sim;
 
-namespace Brackenfall.Game.Tests.Fight;
+namespace Brackenfall.Game.Tests.Fight.View.Effects;
 
 public class EffectTableTests
 {

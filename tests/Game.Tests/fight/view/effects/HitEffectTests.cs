@@ -3,7 +3,7 @@ using Brackenfall.Engine;
 using Brackenfall.Game.Fight;
 using Brackenfall.Game.Fight.View.Effects;
 
-namespace Brackenfall.Game.Tests.Fight;
+namespace Brackenfall.Game.Tests.Fight.View.Effects;
 
 public class HitStopTests
 {

@@ -5,7 +5,7 @@ using Brackenfall.Game.Fight.Stage;
 using Brackenfall.Game.Fight.View;
 using Brackenfall.Game.Fight.View.Effects;
 
-namespace Brackenfall.Game.Tests.Fight;
+namespace Brackenfall.Game.Tests.Fight.View.Effects;
 
 public class BodyEffectTests
 {

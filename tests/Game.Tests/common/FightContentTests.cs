@@ -1,6 +1,6 @@
 using Brackenfall.Lockstep.Assets.Json;
 
-namespace Brackenfall.Game.Tests;
+namespace Brackenfall.Game.Tests.Common;
 
 /// <summary>The roster index and the stage folder beside the fight's character content.</summary>
 public sealed class FightContentTests : IDisposable

@@ -6,7 +6,7 @@ using Brackenfall.Game.Fight.Input;
 using Brackenfall.Game.Fight.Input.Touch;
 using Brackenfall.Lockstep;
 
-namespace Brackenfall.Game.Tests;
+namespace Brackenfall.Game.Tests.Fight.Input.Touch;
 
 /// <summary>
 /// The touch controls built over an empty scene of a headless loop (1280 x 720, one pixel per

@@ -2,7 +2,7 @@ using Brackenfall.Lockstep;
 using Brackenfall.Lockstep.Netcode;
 using Brackenfall.Sim;
 
-namespace Brackenfall.Game.Tests;
+namespace Brackenfall.Game.Tests.Common;
 
 /// <summary>The sample roster played as a rollback check, as <c>fight --sync-test K</c> plays it.</summary>
 public class FightSyncTestTests

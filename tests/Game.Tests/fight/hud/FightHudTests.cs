@@ -5,7 +5,7 @@ using Brackenfall.Game.Online;
 using Brackenfall.Lockstep;
 using Brackenfall.Sim;
 
-namespace Brackenfall.Game.Tests;
+namespace Brackenfall.Game.Tests.Fight.Hud;
 
 /// <summary>
 /// The HUD's widget tree on a headless loop over a real fight's verified frame, which the test

@@ -1,7 +1,6 @@
-using Brackenfall.Lockstep;
 using Brackenfall.Sim;
 
-namespace Brackenfall.Game.Tests;
+namespace Brackenfall.Game.Tests.Common;
 
 /// <summary>
 /// The sample lessons played headless by <see cref="HeadlessLesson"/>, as <c>fight --lesson</c>

@@ -1,10 +1,10 @@
+using System.Text.Json.Nodes;
 using Brackenfall.Backend.Protocol;
 using Brackenfall.Engine;
 using Brackenfall.Game.Online;
 using Brackenfall.Game.Online.Localisation;
-using System.Text.Json.Nodes;
 
-namespace Brackenfall.Game.Tests.Online;
+namespace Brackenfall.Game.Tests.Online.Localisation;
 
 public sealed class LocalisationSyncTests
 {

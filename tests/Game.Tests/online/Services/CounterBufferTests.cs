@@ -1,9 +1,8 @@
 using Brackenfall.Engine;
-using Brackenfall.Game.Match;
 using Brackenfall.Game.Online;
 using static Brackenfall.Game.Online.GameServicesManagerModel;
 
-namespace Brackenfall.Game.Tests.Online;
+namespace Brackenfall.Game.Tests.Online.Services;
 
 public sealed class CounterBufferTests
 {

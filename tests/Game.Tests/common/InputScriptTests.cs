@@ -1,6 +1,6 @@
 using Brackenfall.Sim;
 
-namespace Brackenfall.Game.Tests;
+namespace Brackenfall.Game.Tests.Common;
 
 public class InputScriptTests
 {

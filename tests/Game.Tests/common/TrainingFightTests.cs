@@ -2,7 +2,7 @@ using System.Reflection;
 using Brackenfall.Lockstep;
 using Brackenfall.Sim;
 
-namespace Brackenfall.Game.Tests;
+namespace Brackenfall.Game.Tests.Common;
 
 /// <summary>Practice fights against the training dummy, set up as <c>fight --mode training --dummy KEY=VALUE</c> sets them up.</summary>
 public class TrainingFightTests

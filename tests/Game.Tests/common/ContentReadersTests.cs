@@ -3,7 +3,7 @@ using Brackenfall.Lockstep.Assets;
 using Brackenfall.Lockstep.Assets.Json;
 using Brackenfall.Sim;
 
-namespace Brackenfall.Game.Tests;
+namespace Brackenfall.Game.Tests.Common;
 
 /// <summary>
 /// The repository's content read by the generated readers of its kinds gives the same asset

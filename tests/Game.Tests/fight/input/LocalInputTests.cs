@@ -2,10 +2,12 @@ using System.Numerics;
 using Brackenfall.Engine;
 using Brackenfall.Game.Fight;
 using Brackenfall.Game.Fight.Input;
-using Brackenfall.Sim;
 using static Brackenfall.Game.Fight.Input.FightControls;
 
-namespace Brackenfall.Game.Tests;
+namespace Brackenfall.Game.Tests.Fight.Input;
+
+// Inside this namespace the bare name Input means the namespace; the fight frame is the sim's.
+using Input = Brackenfall.Sim.Input;
 
 /// <summary>
 /// The fight's input mapper with a test controller of player 1 that gives exact action values

@@ -5,7 +5,7 @@ using Brackenfall.Game.Fight.Input;
 using Brackenfall.Game.Fight.Input.Remap;
 using Brackenfall.Sim;
 
-namespace Brackenfall.Game.Tests;
+namespace Brackenfall.Game.Tests.Fight.Input.Remap;
 
 /// <summary>The remapping screen on a headless loop; one frame per step, the input mapper refreshed once in it.</summary>
 internal sealed class RemapLoop : IDisposable

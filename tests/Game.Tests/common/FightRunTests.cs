@@ -1,7 +1,7 @@
 using Brackenfall.Lockstep;
 using Brackenfall.Sim;
 
-namespace Brackenfall.Game.Tests;
+namespace Brackenfall.Game.Tests.Common;
 
 /// <summary>Whole fights over the sample roster, headless, as the fight command runs them.</summary>
 public class FightRunTests

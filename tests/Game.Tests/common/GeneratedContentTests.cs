@@ -1,4 +1,4 @@
-namespace Brackenfall.Game.Tests;
+namespace Brackenfall.Game.Tests.Common;
 
 public class GeneratedContentTests
 {

@@ -4,7 +4,7 @@ using Brackenfall.Engine.Animation;
 using Brackenfall.Game.Fight.View;
 using Brackenfall.Sim;
 
-namespace Brackenfall.Game.Tests;
+namespace Brackenfall.Game.Tests.Fight.View;
 
 /// <summary>
 /// The roster's skeletons agree with the fight: every move has a clip for each facing as long as

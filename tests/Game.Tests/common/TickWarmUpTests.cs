@@ -1,8 +1,7 @@
 using Brackenfall.Game.Fight;
-using Brackenfall.Lockstep;
 using Brackenfall.Sim;
 
-namespace Brackenfall.Game.Tests;
+namespace Brackenfall.Game.Tests.Common;
 
 /// <summary>The throwaway fight that warms the tick path leaves no trace on the real fight.</summary>
 public class TickWarmUpTests

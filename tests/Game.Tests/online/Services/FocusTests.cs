@@ -1,7 +1,7 @@
 using Brackenfall.Engine;
 using Brackenfall.Game.Online;
 
-namespace Brackenfall.Game.Tests.Online;
+namespace Brackenfall.Game.Tests.Online.Services;
 
 public sealed class FocusTests
 {

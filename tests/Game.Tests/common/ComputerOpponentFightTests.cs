@@ -1,7 +1,7 @@
 using Brackenfall.Lockstep;
 using Brackenfall.Sim;
 
-namespace Brackenfall.Game.Tests;
+namespace Brackenfall.Game.Tests.Common;
 
 /// <summary>Fights of the sample roster in which the computer opponent plays both sides, as <c>fight --cpu both</c> runs them.</summary>
 public class ComputerOpponentFightTests

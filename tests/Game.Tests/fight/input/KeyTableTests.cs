@@ -1,7 +1,7 @@
 using Brackenfall.Engine;
 using Brackenfall.Game.Fight.Input;
 
-namespace Brackenfall.Game.Tests;
+namespace Brackenfall.Game.Tests.Fight.Input;
 
 public class KeyTableTests
 {

@@ -5,7 +5,7 @@ using Brackenfall.Game.Fight.Input;
 using Brackenfall.Lockstep;
 using Brackenfall.Sim;
 
-namespace Brackenfall.Game.Tests;
+namespace Brackenfall.Game.Tests.Fight.Input;
 
 /// <summary>Keys and pads reported to the engine reach the window fight's frames through the input mapper.</summary>
 public unsafe class LocalFightInputTests

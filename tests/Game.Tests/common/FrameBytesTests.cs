@@ -2,7 +2,7 @@ using System.Globalization;
 using Brackenfall.Lockstep;
 using Brackenfall.Sim;
 
-namespace Brackenfall.Game.Tests;
+namespace Brackenfall.Game.Tests.Common;
 
 /// <summary>
 /// The serialised form of real fight frames (what the cross-platform checksum hashes) held

@@ -1,6 +1,6 @@
 using Brackenfall.Sim;
 
-namespace Brackenfall.Game.Tests;
+namespace Brackenfall.Game.Tests.Common;
 
 /// <summary>The lessons folder beside the fight's character content.</summary>
 public sealed class LessonContentTests : IDisposable

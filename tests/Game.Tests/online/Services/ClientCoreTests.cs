@@ -2,9 +2,8 @@ using System.Text.Json.Nodes;
 using Brackenfall.Backend.Protocol;
 using Brackenfall.Engine;
 using Brackenfall.Game.Online;
-using Brackenfall.Lockstep;
 
-namespace Brackenfall.Game.Tests.Online;
+namespace Brackenfall.Game.Tests.Online.Services;
 
 public sealed class ClientCoreTests
 {

@@ -6,7 +6,7 @@ using Brackenfall.Lockstep;
 using StbImageSharp;
 using Xunit.Abstractions;
 
-namespace Brackenfall.Game.Tests;
+namespace Brackenfall.Game.Tests.Fight.Hud;
 
 /// <summary>
 /// A whole fight of the debug fight scene in a real window, the computer beating an idle player 1:
