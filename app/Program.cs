@@ -1,6 +1,6 @@
-using Brackenfall.Game.Fight;
 using Brackenfall.Engine;
-using Brackenfall.Lockstep;
+using Brackenfall.Game.Fight;
+using Brackenfall.Game.Fight.Input.Remap;
 using Brackenfall.Sim;
 
 namespace Brackenfall.App;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Brackenfall.Engine;
 using Brackenfall.Game.Fight;
+using Brackenfall.Game.Fight.Stage;
 
 namespace Brackenfall.App;
 

@@ -36,7 +36,7 @@ internal static class StartScene
         b.Transform.LocalPosition = new Vector3(3f, -2f, 0f);
 
         AddTitle(scene, anchorY: 1f, titleY: -60f, noticeY: -190f, NoticeKey);
-        Brackenfall.Game.Fight.InputRemapScene.AddSwitch(scene.CreateObject("Controls switch")); // F2: the controls
+        Brackenfall.Game.Fight.Input.Remap.InputRemapScene.AddSwitch(scene.CreateObject("Controls switch")); // F2: the controls
     }
 
     /// <summary>

@@ -3,6 +3,7 @@ using BenchmarkDotNet.Attributes;
 using Brackenfall.Engine;
 using Brackenfall.Game;
 using Brackenfall.Game.Fight;
+using Brackenfall.Game.Fight.View;
 using Brackenfall.Sim;
 
 namespace Brackenfall.Bench;

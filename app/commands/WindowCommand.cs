@@ -1,8 +1,8 @@
 using System.CommandLine;
 using System.Globalization;
 using Brackenfall.Desktop;
-using Brackenfall.Sim;
 using Brackenfall.Framework;
+using Brackenfall.Sim;
 
 namespace Brackenfall.App;
 
@@ -57,7 +57,7 @@ public static class WindowCommand
                     ? loop => Program.OpenFrameworkScene(loop, wait: path != null)
                     : loop =>
                     {
-                        if (result.GetValue(touch)) Brackenfall.Game.Fight.TouchPlatform.Enable(loop, Brackenfall.Game.Fight.TouchPlatform.DesktopMouse);
+                        if (result.GetValue(touch)) Brackenfall.Game.Fight.Input.Touch.TouchPlatform.Enable(loop, Brackenfall.Game.Fight.Input.Touch.TouchPlatform.DesktopMouse);
                         OnlineServices.Start(loop, serverAddress);
                         Program.OpenFirstScene(loop, wait: path != null, twoPlayers: result.GetValue(twoPlayers), script: script, controls: result.GetValue(controls),
                             mode: result.GetValue(mode) == "training" ? BFE_Enum_GameMode.Training : BFE_Enum_GameMode.BF);

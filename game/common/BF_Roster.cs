@@ -79,30 +79,3 @@ public sealed class BF_Roster
 
     public string ToJson() => JsonSerializer.Serialize(this, Info) + "\n";
 }
-
-public sealed class BF_RosterCharacter
-{
-    /// <summary>"_c" and two digits.</summary>
-    [JsonPropertyName("id")] public string Id { get; set; } = "";
-
-    /// <summary>"skin_" and two digits.</summary>
-    [JsonPropertyName("skin")] public string Skin { get; set; } = "";
-
-    /// <summary>GUID of the character's <c>BFE_CharacterData</c>.</summary>
-    [JsonPropertyName("character")] public string CharacterGuid { get; set; } = "";
-}
-
-public sealed class BF_RosterStage
-{
-    [JsonPropertyName("id")] public string Id { get; set; } = "";
-
-    /// <summary>GUID of the stage's <see cref="BF_StageData"/>.</summary>
-    [JsonPropertyName("stage")] public string StageGuid { get; set; } = "";
-}
-
-[JsonSourceGenerationOptions(UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow, RespectNullableAnnotations = true, WriteIndented = true)]
-[JsonSerializable(typeof(BF_Roster))]
-internal sealed partial class BF_RosterJsonContext : JsonSerializerContext;
-
-/// <summary>Fight content that cannot be used: a missing or malformed file, or an index naming nothing.</summary>
-public sealed class ContentException(string message) : Exception(message);

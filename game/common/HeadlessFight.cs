@@ -4,9 +4,6 @@ using Brackenfall.Sim;
 
 namespace Brackenfall.Game;
 
-/// <summary>A round that has just been decided: its number and both teams' win counts after it.</summary>
-public readonly record struct RoundEnd(int Round, int TeamAWins, int TeamBWins, int Tick);
-
 /// <summary>
 /// Runs a fight without a window: steps a local session tick by tick as fast as it goes until the
 /// game ends or a tick limit is reached, and replays recordings against their checksum trace.

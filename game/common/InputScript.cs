@@ -1,7 +1,4 @@
 using System.Globalization;
-using System.Runtime.InteropServices;
-using Brackenfall.Lockstep;
-using Brackenfall.Sim;
 
 namespace Brackenfall.Game;
 
@@ -143,24 +140,5 @@ public sealed class InputScript
         for (int i = 0; i < ButtonNames.Length; i++)
             if (string.Equals(ButtonNames[i], text, StringComparison.OrdinalIgnoreCase)) return i;
         throw new InputScriptException($"{where}: unknown button \"{text}\" (buttons: {string.Join(", ", ButtonNames)})");
-    }
-}
-
-/// <summary>A script that cannot be read or parsed.</summary>
-public sealed class InputScriptException(string message) : Exception(message);
-
-/// <summary>Presses, for every player, exactly the buttons its script holds on each tick.</summary>
-public sealed class ScriptedFightInputs(InputScript script) : IInputProvider
-{
-    public InputScript Script { get; } = script ?? throw new ArgumentNullException(nameof(script));
-
-    public void PollInput(int tick, int player, Span<byte> record, out int flags)
-    {
-        flags = 0;
-        int held = Script.Held(player, tick);
-        Input input = default;
-        for (int i = 0; i < Input.ButtonCount; i++)
-            if ((held & (1 << i)) != 0) input[i].Update(tick, down: true);
-        MemoryMarshal.Write(record, in input);
     }
 }

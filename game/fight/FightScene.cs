@@ -1,6 +1,12 @@
 using System.Numerics;
 using Brackenfall.Engine;
 using Brackenfall.Game.Fight.Hud;
+using Brackenfall.Game.Fight.Input;
+using Brackenfall.Game.Fight.Input.Remap;
+using Brackenfall.Game.Fight.Input.Touch;
+using Brackenfall.Game.Fight.Stage;
+using Brackenfall.Game.Fight.View;
+using Brackenfall.Game.Fight.View.Effects;
 using Brackenfall.Lockstep;
 using Brackenfall.Sim;
 

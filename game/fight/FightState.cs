@@ -1,6 +1,9 @@
 using System.Numerics;
 using Brackenfall.Engine;
 using Brackenfall.Game.Fight.Hud;
+using Brackenfall.Game.Fight.Input.Remap;
+using Brackenfall.Game.Fight.Input.Touch;
+using Brackenfall.Game.Fight.Stage;
 
 namespace Brackenfall.Game.Fight;
 

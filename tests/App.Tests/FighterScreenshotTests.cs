@@ -1,6 +1,7 @@
 using Brackenfall.Engine;
 using Brackenfall.Game;
 using Brackenfall.Game.Fight;
+using Brackenfall.Game.Fight.View;
 using Brackenfall.Sim;
 using StbImageSharp;
 

@@ -1,6 +1,5 @@
 using Brackenfall.Game.Fight;
-using Brackenfall.Engine;
-using Brackenfall.Lockstep;
+using Brackenfall.Game.Fight.Input;
 
 namespace Brackenfall.App.Tests;
 

@@ -2,7 +2,7 @@ using System.Numerics;
 using Brackenfall.Desktop;
 using Brackenfall.Engine;
 using Brackenfall.Game.Fight;
-using Brackenfall.Lockstep;
+using Brackenfall.Game.Fight.Stage;
 using StbImageSharp;
 using Xunit.Abstractions;
 

@@ -2,7 +2,7 @@ using System.Numerics;
 using Brackenfall.Engine;
 using Brackenfall.Sim;
 
-namespace Brackenfall.Game.Fight;
+namespace Brackenfall.Game.Fight.Hud;
 
 /// <summary>
 /// The highlight on a held fight button: turned toward the held direction, green while the press
@@ -46,15 +46,4 @@ public sealed unsafe class BF_Fight_BtEffect : Component
         if (_effect is not { Enabled: true } || CurrentFrame is not { } f) return;
         _effect.Color = f.Number - _recordFrame > f.Global->Input_Sensitivity ? HoldColor : TapColor;
     }
-}
-
-/// <summary>The images and stock label of one skill button; it has no behaviour of its own.</summary>
-public sealed class BF_SingleSkill : Component
-{
-    public Image? _skillCd;
-    public Image? _stock;
-    public Image? _stockBack;
-    public TextLabel? _stockNum;
-
-    public int _stockMax { get; set; }
 }

@@ -1,9 +1,8 @@
 using System.Numerics;
 using Brackenfall.Engine;
-using Brackenfall.Game.Fight.Hud;
 using Brackenfall.Game.Online.Localisation;
 
-namespace Brackenfall.Game.Fight;
+namespace Brackenfall.Game.Fight.Hud;
 
 /// <summary>
 /// Adds the end-of-fight and training objects to the fight HUD built on the fight scene's canvas

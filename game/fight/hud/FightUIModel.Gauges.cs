@@ -6,6 +6,7 @@ using Brackenfall.Lockstep;
 using Brackenfall.Sim;
 using Animator = Brackenfall.Engine.Animator;
 using Button = Brackenfall.Engine.Button;
+using Brackenfall.Game.Fight.View;
 
 namespace Brackenfall.Game.Fight.Hud;
 

@@ -1,9 +1,10 @@
 using Brackenfall.Engine;
+using Brackenfall.Game.Fight.View;
 using Brackenfall.Game.Online.Localisation;
 using Brackenfall.Lockstep;
 using Brackenfall.Sim;
 
-namespace Brackenfall.Game.Fight;
+namespace Brackenfall.Game.Fight.Hud;
 
 /// <summary>
 /// The training panel: eight rows, each advancing one setting of the training dummy (or the

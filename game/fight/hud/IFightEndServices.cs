@@ -1,4 +1,4 @@
-namespace Brackenfall.Game.Fight;
+namespace Brackenfall.Game.Fight.Hud;
 
 /// <summary>
 /// What the end of a fight asks of the services around it: the backend client (counters, the

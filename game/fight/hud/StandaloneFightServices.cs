@@ -1,6 +1,4 @@
-using Brackenfall.Lockstep;
-
-namespace Brackenfall.Game.Fight;
+namespace Brackenfall.Game.Fight.Hud;
 
 /// <summary>A fight without a backend client: counters and requests are logged and go nowhere.</summary>
 public sealed class StandaloneFightServices : IFightEndServices

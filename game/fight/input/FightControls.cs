@@ -1,7 +1,7 @@
 using System.Text;
 using Brackenfall.Engine;
 
-namespace Brackenfall.Game.Fight;
+namespace Brackenfall.Game.Fight.Input;
 
 /// <summary>
 /// The fight's input-mapper configuration: two players (ids 0 and 1), the fight actions, the

@@ -1,10 +1,12 @@
 using System.Runtime.InteropServices;
 using Brackenfall.Engine;
 using Brackenfall.Lockstep;
-using Brackenfall.Sim;
 using Button = Brackenfall.Lockstep.Button;
 
-namespace Brackenfall.Game.Fight;
+namespace Brackenfall.Game.Fight.Input;
+
+// Inside this namespace the bare name Input means the namespace; the fight frame is the sim's.
+using Input = Brackenfall.Sim.Input;
 
 /// <summary>
 /// The fight's input provider for local players: packs a flag holder's flags into an

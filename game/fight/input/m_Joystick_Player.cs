@@ -1,6 +1,6 @@
 using Brackenfall.Engine;
 
-namespace Brackenfall.Game.Fight;
+namespace Brackenfall.Game.Fight.Input;
 
 /// <summary>
 /// One local player's fight flags, read from the named actions of one input-mapper player at

@@ -1,8 +1,7 @@
 using System.Numerics;
 using Brackenfall.Engine;
-using Brackenfall.Lockstep;
 
-namespace Brackenfall.Game.Fight;
+namespace Brackenfall.Game.Fight.Stage;
 
 /// <summary>
 /// A stage layer: how much of the camera's movement it moves against (the fight camera sets its

@@ -1,6 +1,6 @@
 using Brackenfall.Engine;
 
-namespace Brackenfall.Game.Fight;
+namespace Brackenfall.Game.Fight.Stage;
 
 /// <summary>
 /// A background of two images cross-faded by its own animation, whose events call

@@ -1,7 +1,6 @@
 using Brackenfall.Engine;
-using Brackenfall.Lockstep;
 
-namespace Brackenfall.Game.Fight;
+namespace Brackenfall.Game.Fight.Stage;
 
 /// <summary>
 /// Makes the stage of the loaded battle-ground bundle under <see cref="_backParent"/>, replacing

@@ -2,7 +2,7 @@ using System.Numerics;
 using Brackenfall.Engine;
 using Brackenfall.Engine.Animation;
 
-namespace Brackenfall.Game.Fight;
+namespace Brackenfall.Game.Fight.Stage;
 
 /// <summary>
 /// The stage's background skeleton on one layer: its own animation state and pose over the

@@ -1,40 +1,9 @@
 using System.Numerics;
 using Brackenfall.Engine;
-using Brackenfall.Lockstep;
+using Brackenfall.Game.Fight.View.Effects;
 using Brackenfall.Sim;
 
-namespace Brackenfall.Game.Fight;
-
-/// <summary>What the camera reads of the current frame each rendered frame.</summary>
-public readonly record struct CameraFrame(bool HasController, BFE_Enum_CharacterTeam ControllerTeam, int ComboBreakerA, int ComboBreakerB, int Number)
-{
-    /// <summary>The camera's reading of a frame: its camera controller (if any), both combo-breaker counters and its number.</summary>
-    public static unsafe CameraFrame Of(Frame f)
-    {
-        var g = f.Global;
-        var controller = g->Camera_Controller;
-        var has = controller != EntityRefBFE_CharacterEntity.None;
-        var team = BFE_Enum_CharacterTeam.Spectator;
-        if (has && f.GetBFE_CharacterEntity(controller) is var c && c != null) team = c->Current_Team;
-        return new CameraFrame(has, team, g->ComboBreaker_TeamA, g->ComboBreaker_TeamB, f.Number);
-    }
-}
-
-/// <summary>A camera effect as the camera keeps it, in floats.</summary>
-public readonly record struct CameraControl(
-    bool ShowSelfTeam, bool ShowOpponentTeam, bool ControlCamera,
-    BFE_Enum_Target MoveToTarget, Vector3 MoveToOffset, float MoveToTiming,
-    BFE_Enum_Target LookAtTarget, Vector3 LookAtOffset, float LookAtTiming,
-    float FieldOfView, float FieldTiming)
-{
-    public static CameraControl Of(EventBFE_CameraEffect e) => new(
-        e.show_self_team, e.show_opponent_team, e.control_camera,
-        e.move_to_target, ToVector(e.move_to_offset), e.move_to_timing.AsFloat,
-        e.look_at_target, ToVector(e.look_at_offset), e.look_at_timing.AsFloat,
-        e.field_of_view.AsFloat, e.field_timing.AsFloat);
-
-    private static Vector3 ToVector(FPVector3 v) => new(v.X.AsFloat, v.Y.AsFloat, v.Z.AsFloat);
-}
+namespace Brackenfall.Game.Fight.Stage;
 
 /// <summary>
 /// The fight scene's main camera. Each rendered frame it follows the midpoint of the two teams'

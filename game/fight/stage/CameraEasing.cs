@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Brackenfall.Game.Fight;
+namespace Brackenfall.Game.Fight.Stage;
 
 /// <summary>
 /// The camera's eased steps: a critically damped spring started from rest on every call, with

@@ -1,6 +1,6 @@
 using Brackenfall.Engine;
 
-namespace Brackenfall.Game.Fight;
+namespace Brackenfall.Game.Fight.Stage;
 
 /// <summary>
 /// The fight's render layers: a fighter sits on "Player", or on its team's "P1" or "P2" so the

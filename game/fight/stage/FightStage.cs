@@ -1,7 +1,7 @@
 using System.Numerics;
 using Brackenfall.Engine;
 
-namespace Brackenfall.Game.Fight;
+namespace Brackenfall.Game.Fight.Stage;
 
 /// <summary>
 /// Sets a fight scene's camera and stage up: the stage root "MapPosition" (its plane turned to

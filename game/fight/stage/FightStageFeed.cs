@@ -2,7 +2,7 @@ using System.Numerics;
 using Brackenfall.Engine;
 using Brackenfall.Sim;
 
-namespace Brackenfall.Game.Fight;
+namespace Brackenfall.Game.Fight.Stage;
 
 /// <summary>
 /// Stands in for the fight view while the debug scene draws boxes: from the current frame it

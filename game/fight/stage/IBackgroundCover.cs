@@ -1,6 +1,6 @@
 using Brackenfall.Engine;
 
-namespace Brackenfall.Game.Fight;
+namespace Brackenfall.Game.Fight.Stage;
 
 /// <summary>
 /// A move effect that can stand in front of the stage as its cover (a slash drawn over the

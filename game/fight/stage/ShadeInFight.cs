@@ -1,7 +1,7 @@
 using System.Numerics;
 using Brackenfall.Engine;
 
-namespace Brackenfall.Game.Fight;
+namespace Brackenfall.Game.Fight.Stage;
 
 /// <summary>
 /// A fighter's shadow on the floor: it stays at height 0 under its fighter and shrinks to

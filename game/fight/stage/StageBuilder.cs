@@ -1,8 +1,7 @@
 using System.Numerics;
 using Brackenfall.Engine;
-using Brackenfall.Lockstep;
 
-namespace Brackenfall.Game.Fight;
+namespace Brackenfall.Game.Fight.Stage;
 
 /// <summary>
 /// Makes a stage's scene objects from its template: one object per layer (farthest first, so

@@ -1,7 +1,7 @@
 using Brackenfall.Lockstep.Assets;
 using Brackenfall.Sim;
 
-namespace Brackenfall.Game.Fight;
+namespace Brackenfall.Game.Fight.View;
 
 /// <summary>
 /// The time in a move's clip that shows a local frame of the move. Frames run at

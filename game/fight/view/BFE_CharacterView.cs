@@ -1,8 +1,11 @@
 using Brackenfall.Engine;
 using Brackenfall.Engine.Animation;
+using Brackenfall.Game.Fight.Stage;
+using Brackenfall.Game.Fight.View.Assets;
+using Brackenfall.Game.Fight.View.Effects;
 using Brackenfall.Sim;
 
-namespace Brackenfall.Game.Fight;
+namespace Brackenfall.Game.Fight.View;
 
 /// <summary>
 /// The picture and sound of one fighter (or projectile). The view loop binds it to its character

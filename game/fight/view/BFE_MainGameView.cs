@@ -1,12 +1,15 @@
 using System.Numerics;
 using Brackenfall.Engine;
 using Brackenfall.Engine.Animation;
+using Brackenfall.Game.Fight.Stage;
+using Brackenfall.Game.Fight.View.Assets;
+using Brackenfall.Game.Fight.View.Effects;
 using Brackenfall.Game.Online;
 using Brackenfall.Lockstep;
 using Brackenfall.Lockstep.Assets;
 using Brackenfall.Sim;
 
-namespace Brackenfall.Game.Fight;
+namespace Brackenfall.Game.Fight.View;
 
 /// <summary>
 /// Turns the running fight into scene objects once per rendered frame, after the runner has

@@ -2,11 +2,11 @@ using System.Numerics;
 using System.Text.Json;
 using Brackenfall.Engine;
 using Brackenfall.Engine.Animation;
-using Brackenfall.Lockstep;
+using Brackenfall.Game.Fight.View.Assets;
 using Brackenfall.Lockstep.Assets;
 using Brackenfall.Sim;
 
-namespace Brackenfall.Game.Fight;
+namespace Brackenfall.Game.Fight.View;
 
 /// <summary>
 /// Builds the client's wrappers of a fight's assets, one per record and under the record's GUID:

@@ -4,16 +4,7 @@ using Brackenfall.Engine;
 using Brackenfall.Lockstep;
 using Brackenfall.Sim;
 
-namespace Brackenfall.Game.Fight;
-
-/// <summary>The four kinds of simulation box, in the order their outlines are drawn (later ones on top).</summary>
-public enum BoxKind
-{
-    Body,
-    Hurt,
-    Threat,
-    Hit,
-}
+namespace Brackenfall.Game.Fight.View;
 
 /// <summary>
 /// Draws a fight frame as lines: every live box as a rectangle outline (body green, hurt cyan,

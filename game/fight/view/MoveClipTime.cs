@@ -1,6 +1,6 @@
 using Brackenfall.Sim;
 
-namespace Brackenfall.Game.Fight;
+namespace Brackenfall.Game.Fight.View;
 
 /// <summary>The animation-time rule of <see cref="AnimationTime"/> for keys in any order, as tools and content checks use it.</summary>
 public static class MoveClipTime

@@ -1,4 +1,4 @@
-using Brackenfall.Game.Fight;
+using Brackenfall.Game.Fight.Hud;
 
 namespace Brackenfall.Game.Online;
 

@@ -1,8 +1,8 @@
-using Brackenfall.Engine;
 using Brackenfall.Game.Fight;
+using Brackenfall.Game.Fight.Input;
 using Brackenfall.Sim;
 
-namespace Brackenfall.Game.Tests;
+namespace Brackenfall.Game.Tests.Fight;
 
 public sealed unsafe class FightRosterTests : IDisposable
 {

@@ -1,10 +1,12 @@
 using System.Numerics;
-using Brackenfall.Game.Fight;
 using Brackenfall.Engine;
+using Brackenfall.Game.Fight;
+using Brackenfall.Game.Fight.Stage;
+using Brackenfall.Game.Fight.View;
 using Brackenfall.Lockstep;
 using Brackenfall.Sim;
 
-namespace Brackenfall.Game.Tests;
+namespace Brackenfall.Game.Tests.Fight;
 
 /// <summary>The fight scene on a headless engine loop, stepped at 60 frames a second.</summary>
 internal sealed class FightSceneLoop : IDisposable

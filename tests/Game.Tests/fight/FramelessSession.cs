@@ -1,6 +1,6 @@
 using Brackenfall.Lockstep;
 
-namespace Brackenfall.Game.Tests;
+namespace Brackenfall.Game.Tests.Fight;
 
 /// <summary>
 /// A session that has no frames and no recording: for the client's paths that must cope with

@@ -3,7 +3,7 @@ using Brackenfall.Lockstep;
 using Brackenfall.Lockstep.Assets;
 using Brackenfall.Sim;
 
-namespace Brackenfall.Game.Tests;
+namespace Brackenfall.Game.Tests.Fight;
 
 /// <summary>
 /// A roster built in code: fighters whose every standard move is one looping 60-frame idle that

@@ -1,6 +1,6 @@
 using System.Numerics;
 using Brackenfall.Engine.Animation;
-using Brackenfall.Game.Fight;
+using Brackenfall.Game.Fight.View;
 using Brackenfall.Sim;
 
 namespace Brackenfall.ContentGen.Art;

@@ -1,6 +1,6 @@
 using System.Text;
 using System.Text.Json;
-using Brackenfall.Game.Fight;
+using Brackenfall.Game.Fight.View.Effects;
 using Brackenfall.Sim;
 using SkiaSharp;
 

@@ -1,10 +1,9 @@
 using System.Collections;
 using System.Globalization;
 using Brackenfall.Engine;
-using Brackenfall.Lockstep;
 using Button = Brackenfall.Engine.Button;
 
-namespace Brackenfall.Game.Fight;
+namespace Brackenfall.Game.Fight.Input.Remap;
 
 /// <summary>
 /// The controller remapping screen: for each of the first two input-mapper players a row per

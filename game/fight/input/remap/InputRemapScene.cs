@@ -1,7 +1,7 @@
 using System.Numerics;
 using Brackenfall.Engine;
 
-namespace Brackenfall.Game.Fight;
+namespace Brackenfall.Game.Fight.Input.Remap;
 
 /// <summary>
 /// The scene of the remapping screen (laid out for 1280 x 720): the two players' panels side by

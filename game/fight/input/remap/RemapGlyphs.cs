@@ -1,7 +1,6 @@
-using System.Numerics;
 using Brackenfall.Engine;
 
-namespace Brackenfall.Game.Fight;
+namespace Brackenfall.Game.Fight.Input.Remap;
 
 /// <summary>
 /// The remapping screen's glyph templates by resource path ("QH_Remap/" plus an action name, and

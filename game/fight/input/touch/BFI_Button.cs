@@ -1,6 +1,6 @@
 using Brackenfall.Engine;
 
-namespace Brackenfall.Game.Fight;
+namespace Brackenfall.Game.Fight.Input.Touch;
 
 /// <summary>
 /// An on-screen button of the touch controls: pressed between pointer down and pointer up. On

@@ -2,7 +2,7 @@ using System.Collections;
 using System.Numerics;
 using Brackenfall.Engine;
 
-namespace Brackenfall.Game.Fight;
+namespace Brackenfall.Game.Fight.Input.Touch;
 
 /// <summary>
 /// The swipe panel: a finger that lands in the restricted area and stays within 80 px of where it

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Brackenfall.Engine;
 
-namespace Brackenfall.Game.Fight;
+namespace Brackenfall.Game.Fight.Input.Touch;
 
 /// <summary>
 /// The virtual stick: one pointer holds it and moves its knob up to <see cref="Radius"/> canvas

@@ -1,4 +1,4 @@
-namespace Brackenfall.Game.Fight;
+namespace Brackenfall.Game.Fight.Input.Touch;
 
 /// <summary>Direction codes of the swipe panel; 0 means none.</summary>
 public static class BFI_SwipeDirection

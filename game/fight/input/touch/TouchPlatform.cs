@@ -1,7 +1,7 @@
 using System.Numerics;
 using Brackenfall.Engine;
 
-namespace Brackenfall.Game.Fight;
+namespace Brackenfall.Game.Fight.Input.Touch;
 
 /// <summary>
 /// What kind of touch input the on-screen controls get. On a phone (<see cref="IsMobile"/>) the

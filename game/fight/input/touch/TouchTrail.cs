@@ -1,7 +1,7 @@
 using System.Numerics;
 using Brackenfall.Engine;
 
-namespace Brackenfall.Game.Fight;
+namespace Brackenfall.Game.Fight.Input.Touch;
 
 /// <summary>
 /// The finger's trail: a row of fading dots at the last places its object stood, drawn while

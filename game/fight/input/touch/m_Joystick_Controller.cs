@@ -1,7 +1,6 @@
 using Brackenfall.Engine;
-using Brackenfall.Lockstep;
 
-namespace Brackenfall.Game.Fight;
+namespace Brackenfall.Game.Fight.Input.Touch;
 
 /// <summary>
 /// Presents the touch controls to the input mapper as one custom controller: two axes per

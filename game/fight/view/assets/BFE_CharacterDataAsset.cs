@@ -2,7 +2,7 @@ using Brackenfall.Engine;
 using Brackenfall.Lockstep.Assets;
 using Brackenfall.Sim;
 
-namespace Brackenfall.Game.Fight;
+namespace Brackenfall.Game.Fight.View.Assets;
 
 /// <summary>
 /// The client's wrapper of a character (one per skin): the record and the scene templates of its
@@ -33,10 +33,4 @@ public sealed class BFE_CharacterDataAsset : EngineAsset
     public override AssetObject? AssetObject => Settings;
 
     public override void Reset() => Settings = ResetRecord(Settings);
-}
-
-public static class BFE_CharacterDataAssetExts
-{
-    /// <summary>The wrapper the database holds under the record's runtime id, when it is a <see cref="BFE_CharacterDataAsset"/>.</summary>
-    public static BFE_CharacterDataAsset? GetEngineAsset(this BFE_CharacterData? record, EngineAssetDB database) => database.Find<BFE_CharacterDataAsset>(record);
 }

@@ -2,7 +2,7 @@ using Brackenfall.Engine.Animation;
 using Brackenfall.Lockstep.Assets;
 using Brackenfall.Sim;
 
-namespace Brackenfall.Game.Fight;
+namespace Brackenfall.Game.Fight.View.Assets;
 
 /// <summary>
 /// The client's wrapper of a move: the record, the character it belongs to, its frame-record
@@ -27,10 +27,4 @@ public sealed class BFE_MoveDataAsset : EngineAsset
     public override AssetObject? AssetObject => Settings;
 
     public override void Reset() => Settings = ResetRecord(Settings);
-}
-
-public static class BFE_MoveDataAssetExts
-{
-    /// <summary>The wrapper the database holds under the record's runtime id, when it is a <see cref="BFE_MoveDataAsset"/>.</summary>
-    public static BFE_MoveDataAsset? GetEngineAsset(this BFE_MoveData? record, EngineAssetDB database) => database.Find<BFE_MoveDataAsset>(record);
 }

@@ -1,7 +1,7 @@
 using Brackenfall.Engine;
 using Brackenfall.Lockstep.Assets;
 
-namespace Brackenfall.Game.Fight;
+namespace Brackenfall.Game.Fight.View.Assets;
 
 /// <summary>
 /// The client's wrapper of an entity template: the scene template that the view instantiates for
@@ -18,10 +18,4 @@ public sealed class EntityTemplateAsset : EngineAsset
     public override AssetObject? AssetObject => Settings;
 
     public override void Reset() => Settings = ResetRecord(Settings);
-}
-
-/// <summary>The root component of an entity's scene object: which template asset (by GUID) it was made from.</summary>
-public sealed class EntityTemplateRoot : Component
-{
-    public string AssetGuid { get; set; } = "";
 }

@@ -1,20 +1,7 @@
 using Brackenfall.Engine;
 using Brackenfall.Sim;
 
-namespace Brackenfall.Game.Fight;
-
-/// <summary>The label a damage number carries.</summary>
-public enum Damage_Number_Type
-{
-    None = 0,
-    Normal = 1,
-    Chip = 2,
-    ArmorBreak = 3,
-    GuardBreak = 4,
-}
-
-/// <summary>What an effect event shows and does: the template's name in the shared effects, the device pulse, the damage number's label and the local player's counter.</summary>
-public readonly record struct EffectRow(string? Template, HapticPattern? Feedback, Damage_Number_Type Label, string? Counter);
+namespace Brackenfall.Game.Fight.View.Effects;
 
 /// <summary>The effect table: one row per effect type.</summary>
 public static class BFE_EffectTable

@@ -2,7 +2,7 @@ using System.Collections;
 using System.Numerics;
 using Brackenfall.Engine;
 
-namespace Brackenfall.Game.Fight;
+namespace Brackenfall.Game.Fight.View.Effects;
 
 /// <summary>
 /// The life of one pooled effect object (a spark, a dust cloud, a damage number): on
@@ -83,10 +83,4 @@ public sealed class BFE_HitEffectView : Component
         yield return new WaitSeconds(delay * Loop.Clock.TimeScale);
         HitStop.Of(Loop).Add(scale, realSeconds);
     }
-}
-
-/// <summary>A part of an effect object that plays from its start each time the object is initialised.</summary>
-public interface IEffectPart
-{
-    void Restart();
 }

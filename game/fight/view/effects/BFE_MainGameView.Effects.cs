@@ -2,12 +2,13 @@ using System.Collections;
 using System.Globalization;
 using System.Numerics;
 using Brackenfall.Engine;
+using Brackenfall.Game.Fight.View.Effects;
 using Brackenfall.Game.Online;
 using Brackenfall.Game.Online.Localisation;
 using Brackenfall.Lockstep;
 using Brackenfall.Sim;
 
-namespace Brackenfall.Game.Fight;
+namespace Brackenfall.Game.Fight.View;
 
 // The view's effects: the shared templates loaded one a frame, the effect events turned into
 // pooled effect objects, device pulses, damage numbers and counters.

@@ -1,6 +1,6 @@
 using Brackenfall.Engine;
 
-namespace Brackenfall.Game.Fight;
+namespace Brackenfall.Game.Fight.View.Effects;
 
 /// <summary>
 /// Holds the engine's global time scale down while hit-stops run. Each hold lasts a span of real

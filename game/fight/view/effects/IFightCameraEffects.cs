@@ -1,6 +1,4 @@
-using Brackenfall.Engine;
-
-namespace Brackenfall.Game.Fight;
+namespace Brackenfall.Game.Fight.View.Effects;
 
 /// <summary>What hit effects ask of the fight camera on the main camera's object.</summary>
 public interface IFightCameraEffects
@@ -13,10 +11,4 @@ public interface IFightCameraEffects
 
     /// <summary>Holds a coloured cover over the picture.</summary>
     void BeamCamera(float r, float g, float b, float a, float time);
-}
-
-/// <summary>Finds the fight camera's effect side on the main camera.</summary>
-public static class FightCameraEffects
-{
-    public static IFightCameraEffects? OfMainCamera() => Camera.Main?.SceneObject.GetComponent<IFightCameraEffects>();
 }

@@ -2,19 +2,8 @@ using System.Numerics;
 using System.Text.Json;
 using Brackenfall.Engine;
 using Brackenfall.Engine.Animation;
-using Brackenfall.Lockstep;
 
-namespace Brackenfall.Game.Fight;
-
-/// <summary>Where the fight's shared effects come from: one named asset at a time.</summary>
-public interface ISharedEffectBundle
-{
-    /// <summary>A scene-object template or a <see cref="BFE_BodyEffectViewAsset"/>; null when the bundle has no such asset.</summary>
-    object? LoadAsset(string name);
-
-    /// <summary>The slash effects of a fighter's skeleton, bound to its clips; empty for none.</summary>
-    IReadOnlyList<BFE_MoveEffectViewAsset> MoveEffects(SkeletonData skeleton) => [];
-}
+namespace Brackenfall.Game.Fight.View.Effects;
 
 /// <summary>
 /// The shared effects of the content folder: each named asset is built on first load from its
@@ -258,21 +247,5 @@ public sealed class SharedEffectBundle : ISharedEffectBundle
         var h = 17;
         foreach (var ch in name) h = unchecked(h * 31 + ch);
         return h;
-    }
-}
-
-/// <summary>The shared effects' sound controller: loads its bank when made and routes its first category to the effects' mixer group.</summary>
-public sealed class SharedEffectSounds : Component
-{
-    public string Bank { get; set; } = "";
-
-    public AudioController? Controller { get; private set; }
-
-    public AudioController Build(AudioMixerGroup? effects)
-    {
-        Controller = SceneObject.GetComponent<AudioController>() ?? SceneObject.AddComponent<AudioController>();
-        if (Controller.Categories.Count == 0 && Bank.Length > 0) Controller.LoadBank(Bank);
-        if (Controller.Category(0) is { } first) first.Output = effects;
-        return Controller;
     }
 }

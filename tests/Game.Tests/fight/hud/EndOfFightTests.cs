@@ -4,9 +4,8 @@ using Brackenfall.Game.Fight.Hud;
 using Brackenfall.Game.Match;
 using Brackenfall.Game.Online;
 using Brackenfall.Lockstep;
-using Brackenfall.Game.Tests.Fight;
 
-namespace Brackenfall.Game.Tests;
+namespace Brackenfall.Game.Tests.Fight.Hud;
 
 /// <summary>What the end of a fight asked of the services around it.</summary>
 internal sealed class RecordingServices : IFightEndServices

@@ -3,7 +3,7 @@ using Brackenfall.Game.Fight;
 using Brackenfall.Game.Fight.Hud;
 using Brackenfall.Game.Online;
 
-namespace Brackenfall.Game.Tests;
+namespace Brackenfall.Game.Tests.Fight.Hud;
 
 /// <summary>The HUD's name plates, avatars and side tags in the window's offline fight, and its top row on screens of every shape.</summary>
 public class NamePlateTests

@@ -1,9 +1,10 @@
 using Brackenfall.Engine;
 using Brackenfall.Game.Fight;
-using Brackenfall.Game.Tests.Fight;
+using Brackenfall.Game.Fight.Hud;
+using Brackenfall.Game.Fight.View;
 using Brackenfall.Sim;
 
-namespace Brackenfall.Game.Tests;
+namespace Brackenfall.Game.Tests.Fight.Hud;
 
 public unsafe class TrainingPanelTests : IDisposable
 {

@@ -5,7 +5,7 @@ using Brackenfall.Game.Match;
 using Brackenfall.Game.Online;
 using Brackenfall.Game.Tests.Fight;
 
-namespace Brackenfall.Game.Tests;
+namespace Brackenfall.Game.Tests.Fight.Hud;
 
 public class WindowFightEndTests
 {

@@ -1,9 +1,10 @@
 using System.Numerics;
 using Brackenfall.Engine;
 using Brackenfall.Game.Fight;
+using Brackenfall.Game.Fight.Stage;
 using Brackenfall.Sim;
 
-namespace Brackenfall.Game.Tests;
+namespace Brackenfall.Game.Tests.Fight.Stage;
 
 /// <summary>The fight camera with its background camera and a stage of two layers, on a headless loop at 60 frames a second.</summary>
 internal sealed class CameraRig : IDisposable

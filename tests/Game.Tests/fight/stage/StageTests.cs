@@ -2,8 +2,9 @@ using System.Numerics;
 using Brackenfall.Engine;
 using Brackenfall.Engine.Animation;
 using Brackenfall.Game.Fight;
+using Brackenfall.Game.Fight.Stage;
 
-namespace Brackenfall.Game.Tests;
+namespace Brackenfall.Game.Tests.Fight.Stage;
 
 public class StageTests
 {

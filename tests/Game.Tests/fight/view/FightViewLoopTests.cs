@@ -1,12 +1,12 @@
 using System.Globalization;
 using Brackenfall.Engine;
 using Brackenfall.Game.Fight;
+using Brackenfall.Game.Fight.View;
 using Brackenfall.Lockstep;
 using Brackenfall.Lockstep.Assets;
 using Brackenfall.Sim;
-using Xunit;
 
-namespace Brackenfall.Game.Tests.Fight;
+namespace Brackenfall.Game.Tests.Fight.View;
 
 /// <summary>The view loop over whole fights: template changes, replays, and where each fighter's sounds go.</summary>
 public unsafe class FightViewLoopTests

@@ -1,13 +1,13 @@
 using Brackenfall.Engine;
 using Brackenfall.Game.Fight;
-using Brackenfall.Game.Match;
+using Brackenfall.Game.Fight.View;
+using Brackenfall.Game.Fight.View.Assets;
 using Brackenfall.Game.Online;
 using Brackenfall.Lockstep;
 using Brackenfall.Lockstep.Assets;
 using Brackenfall.Sim;
-using Xunit;
 
-namespace Brackenfall.Game.Tests.Fight;
+namespace Brackenfall.Game.Tests.Fight.View;
 
 public class AssetWrapperTests
 {

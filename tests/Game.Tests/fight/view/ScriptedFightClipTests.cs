@@ -1,10 +1,8 @@
-using Brackenfall.Engine;
 using Brackenfall.Game.Fight;
-using Brackenfall.Lockstep;
+using Brackenfall.Game.Fight.View;
 using Brackenfall.Sim;
-using Xunit;
 
-namespace Brackenfall.Game.Tests.Fight;
+namespace Brackenfall.Game.Tests.Fight.View;
 
 /// <summary>
 /// The window's scripted fight (player 1 walks in, jumps and lands a string of light attacks,

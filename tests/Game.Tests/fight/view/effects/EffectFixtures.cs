@@ -1,9 +1,9 @@
 using Brackenfall.Engine;
-using Brackenfall.Game.Fight;
+using Brackenfall.Game.Fight.View.Effects;
 using Brackenfall.Lockstep;
 using Brackenfall.Sim;
 
-namespace Brackenfall.Game.Tests.Fight;
+namespace Brackenfall.Game.Tests.Fight.View.Effects;
 
 /// <summary>Small pieces the effect tests share: a bare engine loop, effect events, the shared effects of the repository.</summary>
 internal static class EffectFixtures

@@ -1,12 +1,12 @@
 using Brackenfall.Backend.Protocol;
 using Brackenfall.Engine;
 using Brackenfall.Game.Fight;
-using Brackenfall.Game.Match;
+using Brackenfall.Game.Fight.View;
+using Brackenfall.Game.Fight.View.Effects;
 using Brackenfall.Game.Online;
 using Brackenfall.Sim;
-using Xunit;
 
-namespace Brackenfall.Game.Tests.Fight;
+namespace Brackenfall.Game.Tests.Fight.View.Effects;
 
 public class EffectTableTests
 {

@@ -1,9 +1,9 @@
 using System.Numerics;
 using Brackenfall.Engine;
 using Brackenfall.Game.Fight;
-using Xunit;
+using Brackenfall.Game.Fight.View.Effects;
 
-namespace Brackenfall.Game.Tests.Fight;
+namespace Brackenfall.Game.Tests.Fight.View.Effects;
 
 public class HitStopTests
 {

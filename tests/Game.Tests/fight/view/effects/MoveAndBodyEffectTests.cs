@@ -1,10 +1,11 @@
 using System.Numerics;
 using Brackenfall.Engine;
 using Brackenfall.Engine.Animation;
-using Brackenfall.Game.Fight;
-using Xunit;
+using Brackenfall.Game.Fight.Stage;
+using Brackenfall.Game.Fight.View;
+using Brackenfall.Game.Fight.View.Effects;
 
-namespace Brackenfall.Game.Tests.Fight;
+namespace Brackenfall.Game.Tests.Fight.View.Effects;
 
 public class BodyEffectTests
 {

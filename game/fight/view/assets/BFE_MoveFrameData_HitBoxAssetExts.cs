@@ -1,0 +1,10 @@
+using Brackenfall.Lockstep.Assets;
+using Brackenfall.Sim;
+
+namespace Brackenfall.Game.Fight.View.Assets;
+
+public static class BFE_MoveFrameData_HitBoxAssetExts
+{
+    /// <summary>The wrapper the database holds under the record's runtime id, when it is a <see cref="BFE_MoveFrameData_HitBoxAsset"/>.</summary>
+    public static BFE_MoveFrameData_HitBoxAsset? GetEngineAsset(this BFE_MoveFrameData_HitBox? record, EngineAssetDB database) => database.Find<BFE_MoveFrameData_HitBoxAsset>(record);
+}
