@@ -102,8 +102,12 @@ public sealed class BackendService : IAsyncDisposable
     /// <summary>The connections open now (for operations and tests).</summary>
     public int ConnectionCount => _connections.Count;
 
-    /// <summary>Bytes queued for every client and not yet taken by their channels.</summary>
-    public long QueuedBytes => _connections.Keys.Sum(c => c.QueuedBytes);
+    /// <summary>Memory taken by the frames queued for every client and not yet taken by their channels.</summary>
+    public long QueuedBytes => Interlocked.Read(ref _queuedBytes);
+
+    private long _queuedBytes;
+
+    internal void AddQueued(long bytes) => Interlocked.Add(ref _queuedBytes, bytes);
 
     private bool TryReserveAddress(string address)
     {

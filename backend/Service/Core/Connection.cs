@@ -1,4 +1,3 @@
-using System.Text;
 using System.Threading.Channels;
 using Brackenfall.Backend.Protocol;
 using Microsoft.Extensions.Logging;
@@ -57,7 +56,7 @@ public sealed class Connection
     /// <summary>The service-clock time the last frame arrived (or the connection opened).</summary>
     public long LastHeardMs => Interlocked.Read(ref _lastHeardMs);
 
-    /// <summary>Bytes queued for the client and not yet taken by its channel.</summary>
+    /// <summary>Memory taken by the frames queued for the client and not yet taken by its channel.</summary>
     public long QueuedBytes
     {
         get
@@ -103,19 +102,24 @@ public sealed class Connection
         }
     }
 
+    /// <summary>What a queued frame costs in memory: its text, two bytes a character.</summary>
+    private static long Cost(string text) => 2L * text.Length;
+
     private void Enqueue(string text, bool isBye)
     {
-        long bytes = Encoding.UTF8.GetByteCount(text);
+        long bytes = Cost(text);
         bool slow = false;
         lock (_queueLock)
         {
             if (_queueClosed) return;
-            if (!isBye && (_queuedFrames + 1 > _limits.OutgoingFramesPerConnection || _queuedBytes + bytes > _limits.OutgoingBytesPerConnection))
+            if (!isBye && (_queuedFrames + 1 > _limits.OutgoingFramesPerConnection || _queuedBytes + bytes > _limits.OutgoingBytesPerConnection
+                    || (_service.QueuedBytes + bytes > _limits.OutgoingBytesTotal && _queuedBytes > _limits.BacklogUnderPressure)))
                 slow = true;
             else
             {
                 _queuedFrames++;
                 _queuedBytes += bytes;
+                _service.AddQueued(bytes);
                 if (isBye) _byeText = text;
                 _outgoing.Writer.TryWrite(text);
             }
@@ -135,11 +139,26 @@ public sealed class Connection
 
     private void Taken(string text)
     {
-        long bytes = Encoding.UTF8.GetByteCount(text);
+        long bytes = Cost(text);
         lock (_queueLock)
         {
             _queuedFrames--;
             _queuedBytes -= bytes;
+            _service.AddQueued(-bytes);
+        }
+    }
+
+    /// <summary>Gives back what is still queued once nothing will take it (the channel has finished).</summary>
+    private void ReleaseQueue()
+    {
+        lock (_queueLock)
+        {
+            while (_outgoing.Reader.TryRead(out var text))
+            {
+                _queuedFrames--;
+                _queuedBytes -= Cost(text);
+                _service.AddQueued(-Cost(text));
+            }
         }
     }
 
@@ -190,6 +209,7 @@ public sealed class Connection
             }
             _service.Forget(this);
             await writer.ConfigureAwait(false);
+            ReleaseQueue();
             await _channel.CloseAsync().ConfigureAwait(false);
             _readStop = null;
             _writeStop.Dispose();
@@ -248,10 +268,11 @@ public sealed class Connection
         if (State == Phase.Closed)
         {
             await _channel.CloseAsync().ConfigureAwait(false);
-            // The bye has gone (or could not): stop waiting for the client's frames.
+            // The bye has gone (or could not). A client that reads answers the close and its channel
+            // ends; one that does not is cut after a moment (cutting at once could drop the bye).
             try
             {
-                _readStop?.Cancel();
+                _readStop?.CancelAfter(CloseGrace);
             }
             catch (ObjectDisposedException)
             {

@@ -13,8 +13,21 @@ public sealed record ServiceLimits
     /// </summary>
     public int OutgoingFramesPerConnection { get; init; } = 8192;
 
-    /// <summary>Bytes (UTF-8) queued for one client; above the largest reply (8 MB) so a full property read always fits.</summary>
-    public long OutgoingBytesPerConnection { get; init; } = 16L * 1024 * 1024;
+    /// <summary>
+    /// Memory the frames queued for one client may take (two bytes a character); above the largest
+    /// reply (8 MB of text) so a full property read always fits.
+    /// </summary>
+    public long OutgoingBytesPerConnection { get; init; } = 20L * 1024 * 1024;
+
+    /// <summary>
+    /// Memory the queued frames of all clients together may take. Past it, a client that holds more
+    /// than <see cref="BacklogUnderPressure"/> is closed as slow when more is queued for it; clients
+    /// that keep up (with less waiting) are served on.
+    /// </summary>
+    public long OutgoingBytesTotal { get; init; } = 192L * 1024 * 1024;
+
+    /// <summary>What one client may hold queued while the total is past <see cref="OutgoingBytesTotal"/>.</summary>
+    public long BacklogUnderPressure { get; init; } = 1024 * 1024;
 
     /// <summary>How long a client that has not signed in may stay silent (no frame at all) before it is closed.</summary>
     public TimeSpan SilentTimeout { get; init; } = TimeSpan.FromSeconds(60);
