@@ -155,7 +155,8 @@ public sealed class BackendService : IAsyncDisposable
     /// <summary>
     /// Closes connections that have not signed in and have sent nothing for the silent time-out
     /// (measured by the service clock). Signed-in network clients are kept alive by the transport's
-    /// keep-alive instead.
+    /// keep-alive instead; the game's own in-process connection may wait on its player (the first-run
+    /// choice of a new account or a recovery) and is never closed for silence.
     /// </summary>
     private async Task SweepSilentAsync()
     {
@@ -166,7 +167,8 @@ public sealed class BackendService : IAsyncDisposable
             {
                 long cutoff = Clock.NowMs - (long)Options.Limits.SilentTimeout.TotalMilliseconds;
                 foreach (var connection in _connections.Keys)
-                    if (connection.State is Connection.Phase.AwaitingHello or Connection.Phase.Open && connection.LastHeardMs <= cutoff)
+                    if (connection.State is Connection.Phase.AwaitingHello or Connection.Phase.Open && connection.LastHeardMs <= cutoff
+                        && connection.RemoteAddress != EmbeddedAddress)
                     {
                         _connectionLog.LogInformation("closing a connection silent since {Seconds} s without signing in",
                             (Clock.NowMs - connection.LastHeardMs) / 1000);

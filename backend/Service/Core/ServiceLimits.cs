@@ -29,7 +29,7 @@ public sealed record ServiceLimits
     /// <summary>What one client may hold queued while the total is past <see cref="OutgoingBytesTotal"/>.</summary>
     public long BacklogUnderPressure { get; init; } = 1024 * 1024;
 
-    /// <summary>How long a client that has not signed in may stay silent (no frame at all) before it is closed.</summary>
+    /// <summary>How long a network client that has not signed in may stay silent (no frame at all) before it is closed.</summary>
     public TimeSpan SilentTimeout { get; init; } = TimeSpan.FromSeconds(60);
 
     /// <summary>How often silent connections are looked for (real time; the silence itself is measured by the service clock).</summary>

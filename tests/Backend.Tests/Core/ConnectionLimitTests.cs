@@ -88,12 +88,11 @@ public sealed class ConnectionLimitTests
         Assert.Equal(ByeReasons.Slow, Assert.IsType<ByeFrame>(frames[^1]).Reason);
     }
 
-    [Theory]
-    [MemberData(nameof(BackendWorld.Transports), MemberType = typeof(BackendWorld))]
-    public async Task Connections_silent_past_the_limit_without_signing_in_are_closed_and_signed_in_ones_stay(Transport transport)
+    [Fact]
+    public async Task Network_connections_silent_past_the_limit_without_signing_in_are_closed_and_signed_in_ones_stay()
     {
         var limits = new ServiceLimits { SilentSweepInterval = TimeSpan.FromMilliseconds(20) };
-        await using var world = await BackendWorld.StartAsync(transport, limits);
+        await using var world = await BackendWorld.StartAsync(Transport.WebSocket, limits);
         var signedIn = await world.ClientAsync();
         await signedIn.SignInAsync();
         await using var neverHello = await world.OpenChannelAsync();
@@ -136,6 +135,18 @@ public sealed class ConnectionLimitTests
         Assert.False((await admitted.SignInAsync()).Error);
         Assert.Single(world.Logs.Lines, l => l.Contains("refusing connections from an address", StringComparison.Ordinal));
         foreach (var channel in open.Skip(1)) await channel.DisposeAsync();
+    }
+
+    [Fact]
+    public async Task The_games_own_in_process_connection_may_wait_for_its_player_past_the_silent_limit()
+    {
+        await using var world = await BackendWorld.StartAsync(Transport.InProcess, new ServiceLimits { SilentSweepInterval = TimeSpan.FromMilliseconds(20) });
+        var client = await world.ClientAsync();
+
+        world.Clock.Advance(TimeSpan.FromMinutes(5));
+        await Task.Delay(200);
+
+        Assert.False((await client.SignInAsync()).Error);
     }
 
     [Fact]
