@@ -21,6 +21,8 @@ public sealed class BackendService : IAsyncDisposable
     private readonly HashSet<string> _cappedAddresses = new(StringComparer.Ordinal);
     private readonly Lock _perAddressLock = new();
     private readonly Task _sweeper;
+    private readonly ILogger _connectionLog;
+    private long _queuedBytes;
     private readonly CancellationTokenSource _stop = new();
     private readonly BackendStore _store;
     private readonly ILoggerFactory _logging;
@@ -44,8 +46,6 @@ public sealed class BackendService : IAsyncDisposable
         _connectionLog = _logging.CreateLogger("Brackenfall.Backend.Connections");
         _sweeper = Task.Run(SweepSilentAsync);
     }
-
-    private readonly ILogger _connectionLog;
 
     /// <summary>The address of in-process connections: the game's own, never capped.</summary>
     public const string EmbeddedAddress = "embedded";
@@ -104,8 +104,6 @@ public sealed class BackendService : IAsyncDisposable
 
     /// <summary>Memory taken by the frames queued for every client and not yet taken by their channels.</summary>
     public long QueuedBytes => Interlocked.Read(ref _queuedBytes);
-
-    private long _queuedBytes;
 
     internal void AddQueued(long bytes) => Interlocked.Add(ref _queuedBytes, bytes);
 

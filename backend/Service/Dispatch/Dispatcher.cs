@@ -69,10 +69,13 @@ public sealed partial class Dispatcher
             reply = Reply.Fail(ErrorCodes.Internal);
         }
         // Ids are logged only as one-way tags, attribute values only redacted and at debug level.
-        _log.LogInformation("request {Op} {Name} by {Player} in {Ms} ms: {Outcome}", request.Op, name, Secrets.LogTag(connection.PlayerId),
+        // The op and code are the client's text: only names the service knows reach the log as they are.
+        string op = request.Op is "log_event" or "challenge_event" or "property" || _handlers.ContainsKey(request.Op) ? request.Op : "(unknown)";
+        string logged = _handlers.ContainsKey(name) ? name : "(unknown)";
+        _log.LogInformation("request {Op} {Name} by {Player} in {Ms} ms: {Outcome}", op, logged, Secrets.LogTag(connection.PlayerId),
             (long)Stopwatch.GetElapsedTime(started).TotalMilliseconds, reply.ErrorCode ?? "ok");
         if (_log.IsEnabled(LogLevel.Debug))
-            _log.LogDebug("{Name} attributes {Attrs}", name, Redactor.Attributes(name, request.Attrs));
+            _log.LogDebug("{Name} attributes {Attrs}", logged, Redactor.Attributes(name, request.Attrs));
         return reply;
     }
 
