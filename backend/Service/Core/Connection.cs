@@ -111,7 +111,8 @@ public sealed class Connection
         bool slow = false;
         lock (_queueLock)
         {
-            if (_queueClosed) return;
+            // Nothing follows the bye.
+            if (_queueClosed || (!isBye && State == Phase.Closed)) return;
             if (!isBye && (_queuedFrames + 1 > _limits.OutgoingFramesPerConnection || _queuedBytes + bytes > _limits.OutgoingBytesPerConnection
                     || (_service.QueuedBytes + bytes > _limits.OutgoingBytesTotal && _queuedBytes > _limits.BacklogUnderPressure)))
                 slow = true;
