@@ -3,6 +3,7 @@ using System.Net;
 using System.Security.Cryptography.X509Certificates;
 using Brackenfall.Backend.Service;
 using Brackenfall.Backend.Service.Seed;
+using Microsoft.Extensions.Logging;
 
 namespace Brackenfall.Backend.Host;
 
@@ -21,6 +22,12 @@ public sealed record ServerOptions
 
     /// <summary>The address clients reach the server at; by default the bind address.</summary>
     public string? PublicUrl { get; init; }
+
+    /// <summary>The lowest level written to the server's output: Information (the request log) or Debug (with redacted attributes).</summary>
+    public LogLevel LogLevel { get; init; } = LogLevel.Information;
+
+    /// <summary>Queue, silence, per-address and sign-in limits (raise the per-address ones for a venue behind one address).</summary>
+    public ServiceLimits Limits { get; init; } = new();
 }
 
 /// <summary>A bad option of the server command: one line, exit code 2.</summary>
@@ -80,6 +87,8 @@ public static class ServerHost
                 SeedDirectory = options.SeedDirectory,
                 PublicBase = options.PublicUrl ?? host.Address.ToString(),
                 RequireHttps = certificate != null,
+                Logging = new ServerLog(output, options.LogLevel),
+                Limits = options.Limits,
             });
         }
         catch (SeedException e)

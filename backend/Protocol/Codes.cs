@@ -22,6 +22,12 @@ public static class ErrorCodes
     public const string InvalidToken = "InvalidToken";
     public const string SessionInvalid = "SessionInvalid";
     public const string Forbidden = "Forbidden";
+
+    /// <summary>A dedupe key already used by this player for a different request (another code or other attributes).</summary>
+    public const string KeyReused = "KeyReused";
+
+    /// <summary>Client side: the reply to this request arrived but could not be read (not JSON, a key twice, a lone surrogate).</summary>
+    public const string UnreadableReply = "UnreadableReply";
 }
 
 /// <summary>The <c>kind</c> of push messages.</summary>
@@ -40,6 +46,15 @@ public static class ByeReasons
     public const string Replaced = "replaced";
     public const string Shutdown = "shutdown";
     public const string Protocol = "protocol";
+
+    /// <summary>The client did not read its replies and pushes: its outgoing queue passed its bound.</summary>
+    public const string Slow = "slow";
+
+    /// <summary>The connection stayed silent (no hello, or no sign-in and no frame) past the limit.</summary>
+    public const string Idle = "idle";
+
+    /// <summary>Too many connections from the client's address.</summary>
+    public const string Busy = "busy";
 }
 
 /// <summary>The client version the game and the service agree on.</summary>

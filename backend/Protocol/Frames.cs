@@ -82,23 +82,34 @@ public static class FrameCodec
     /// <summary>Parses a frame the service sent (replies and pushes may be large).</summary>
     public static Frame DecodeFromService(string text) => Decode(text, FrameLimits.MaxReplyBytes, checkStrings: false);
 
+    private static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
+
     private static Frame Decode(string text, int maxBytes, bool checkStrings)
     {
-        if (text.Length > maxBytes || Encoding.UTF8.GetByteCount(text) > maxBytes)
-            throw new FrameException($"frame larger than {maxBytes} bytes");
+        if (text.Length > maxBytes) throw new FrameException($"frame larger than {maxBytes} bytes");
+        byte[] utf8;
+        try
+        {
+            utf8 = StrictUtf8.GetBytes(text);
+        }
+        catch (EncoderFallbackException)
+        {
+            throw new FrameException("frame text with a lone surrogate");
+        }
+        if (utf8.Length > maxBytes) throw new FrameException($"frame larger than {maxBytes} bytes");
+        // The frame object and its attrs object sit above the attribute tree's own depth.
+        var depth = checkStrings ? FrameLimits.MaxDepth + 2 : 64;
+        Validate(utf8, depth, checkStrings ? FrameLimits.MaxStringLength : int.MaxValue);
         JsonNode? node;
         try
         {
-            // The frame object and its attrs object sit above the attribute tree's own depth.
-            var depth = checkStrings ? FrameLimits.MaxDepth + 2 : 64;
-            node = JsonNode.Parse(text, documentOptions: new JsonDocumentOptions { MaxDepth = depth });
+            node = JsonNode.Parse(utf8, documentOptions: new JsonDocumentOptions { MaxDepth = depth, AllowDuplicateProperties = false });
         }
-        catch (JsonException e)
+        catch (Exception e) when (e is JsonException or InvalidOperationException or ArgumentException)
         {
             throw new FrameException("not JSON: " + e.Message);
         }
         if (node is not JsonObject o) throw new FrameException("a frame is a JSON object");
-        if (checkStrings) CheckStrings(o);
         var f = new BackendData(o);
         string type = f.GetString("t") ?? throw new FrameException("frame without \"t\"");
         return type switch
@@ -120,6 +131,34 @@ public static class FrameCodec
         };
     }
 
+    /// <summary>
+    /// The id of a reply frame that could not be decoded, read leniently from its top-level
+    /// <c>"t"</c> and <c>"id"</c> (first occurrence), so the request it answers can fail at once
+    /// instead of waiting for its time-out. Null when the text does not show one.
+    /// </summary>
+    public static long? ReplyIdOf(string text)
+    {
+        string? type = null;
+        long? id = null;
+        try
+        {
+            var reader = new Utf8JsonReader(Encoding.UTF8.GetBytes(text));
+            while (reader.Read() && (type == null || id == null))
+            {
+                if (reader.TokenType != JsonTokenType.PropertyName || reader.CurrentDepth != 1) continue;
+                bool isType = reader.ValueTextEquals("t"), isId = reader.ValueTextEquals("id");
+                if (!reader.Read()) break;
+                if (isType && type == null && reader.TokenType == JsonTokenType.String) type = reader.GetString();
+                else if (isId && id == null && reader.TokenType == JsonTokenType.Number && reader.TryGetInt64(out long value)) id = value;
+                else if (reader.TokenType is JsonTokenType.StartObject or JsonTokenType.StartArray) reader.Skip();
+            }
+        }
+        catch (Exception e) when (e is JsonException or InvalidOperationException)
+        {
+        }
+        return type == "res" ? id : null;
+    }
+
     private static PushFrame PushFrom(JsonObject o, BackendData f)
     {
         long seq = f.GetLong("seq") ?? throw new FrameException("push without \"seq\"");
@@ -132,23 +171,46 @@ public static class FrameCodec
 
     private static BackendData Detach(BackendData? data) => data == null ? new BackendData() : new BackendData((JsonObject)data.Node.DeepClone());
 
-    private static void CheckStrings(JsonNode? node)
+    /// <summary>
+    /// Reads the whole text once before it becomes a tree: it must be JSON within the nesting
+    /// limit, every string and key must be well-formed UTF-16 (no lone surrogate escapes) and
+    /// within the length limit, and no object may name a key twice. A tree built afterwards
+    /// therefore never throws later, wherever it is read.
+    /// </summary>
+    private static void Validate(byte[] utf8, int maxDepth, int maxStringLength)
     {
-        switch (node)
+        var keys = new Stack<HashSet<string>?>();
+        var reader = new Utf8JsonReader(utf8, new JsonReaderOptions { MaxDepth = maxDepth });
+        try
         {
-            case JsonObject o:
-                foreach (var (key, value) in o)
+            while (reader.Read())
+            {
+                switch (reader.TokenType)
                 {
-                    if (key.Length > FrameLimits.MaxStringLength) throw new FrameException("key longer than the string limit");
-                    CheckStrings(value);
+                    case JsonTokenType.StartObject:
+                        keys.Push(new HashSet<string>(StringComparer.Ordinal));
+                        break;
+                    case JsonTokenType.StartArray:
+                        keys.Push(null);
+                        break;
+                    case JsonTokenType.EndObject:
+                    case JsonTokenType.EndArray:
+                        keys.Pop();
+                        break;
+                    case JsonTokenType.PropertyName:
+                        string key = reader.GetString()!;
+                        if (key.Length > maxStringLength) throw new FrameException("key longer than the string limit");
+                        if (!keys.Peek()!.Add(key)) throw new FrameException("an object names one key twice");
+                        break;
+                    case JsonTokenType.String:
+                        if (reader.GetString()!.Length > maxStringLength) throw new FrameException("string longer than the string limit");
+                        break;
                 }
-                break;
-            case JsonArray a:
-                foreach (var item in a) CheckStrings(item);
-                break;
-            case JsonValue v when v.GetValueKind() == JsonValueKind.String:
-                if (v.GetValue<string>().Length > FrameLimits.MaxStringLength) throw new FrameException("string longer than the string limit");
-                break;
+            }
+        }
+        catch (Exception e) when (e is JsonException or InvalidOperationException)
+        {
+            throw new FrameException("not JSON: " + e.Message);
         }
     }
 }

@@ -80,6 +80,11 @@ public sealed class BackendWorld : IAsyncDisposable
 
     /// <param name="storeScript">a SQL script (a dump of an older store) the store is built from before the service opens it</param>
     public static async Task<BackendWorld> StartAsync(Transport transport, bool externalPlatform = true, LogCapture? logs = null,
+        string? storeScript = null, params object[] handlers) =>
+        await StartAsync(transport, new ServiceLimits(), externalPlatform, logs, storeScript, handlers);
+
+    /// <param name="limits">the service's limits (queues, silence, per-address and sign-in)</param>
+    public static async Task<BackendWorld> StartAsync(Transport transport, ServiceLimits limits, bool externalPlatform = true, LogCapture? logs = null,
         string? storeScript = null, params object[] handlers)
     {
         var directory = Path.Combine(Path.GetTempPath(), "bf-backend-" + Guid.NewGuid().ToString("N"));
@@ -96,6 +101,7 @@ public sealed class BackendWorld : IAsyncDisposable
             PasswordIterations = 1_000,
             ExternalTokens = externalPlatform ? new DevelopmentExternalValidator(ExternalKey, clock) : new DisabledExternalValidator(),
             ExtraHandlers = handlers,
+            Limits = limits,
         });
         var world = new BackendWorld(transport, directory, service, clock, logs);
         if (transport == Transport.WebSocket)

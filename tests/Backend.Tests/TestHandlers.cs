@@ -4,7 +4,7 @@ using Brackenfall.Backend.Service.Dispatch;
 
 namespace Brackenfall.Backend.Tests;
 
-/// <summary>Handlers only the tests register: a push source and a handler that fails after writing.</summary>
+/// <summary>Handlers only the tests register: a push source, a large reply and a handler that fails after writing.</summary>
 public sealed class TestHandlers
 {
     [Request("test.push")]
@@ -22,6 +22,12 @@ public sealed class TestHandlers
             scope.PushToPlayer(playerId, PushKinds.Script, new BackendData().Set("ext", "TEST").Set("n", n), ttl);
             return 0;
         });
+
+    /// <summary>A large reply (as the full game properties are), answered off the loop.</summary>
+    [Request("test.big", OffLoop = true)]
+    [Attr("chars", AttrType.Int, Required = true, Min = 1, Max = 4 * 1024 * 1024)]
+    private Task<Reply> Big(RequestContext ctx) =>
+        Task.FromResult(Reply.Ok(new BackendData().Set("blob", new string('x', ctx.Attrs.GetInt("chars")!.Value))));
 
     [Request("test.fail_after_write")]
     private Reply FailAfterWrite(RequestContext ctx)

@@ -15,7 +15,7 @@ internal sealed partial class AccountHandlers
     private const string DeviceKindPattern = "^(phone|station|desktop)$";
     private static readonly TimeSpan SessionLife = TimeSpan.FromDays(30);
 
-    [GeneratedRegex("^[a-z0-9._@-]{3,32}$")]
+    [GeneratedRegex(@"\A[a-z0-9._@-]{3,32}\z")]
     private static partial Regex UserName();
 
     // ---- device ------------------------------------------------------------------------------
@@ -23,7 +23,7 @@ internal sealed partial class AccountHandlers
     [Request("auth.device", BeforeSignIn = true)]
     [Attr("device_id", AttrType.String, Required = true, Pattern = DeviceIdPattern)]
     [Attr("device_secret", AttrType.String, Required = true, MinLength = 32, MaxLength = 128)]
-    [Attr("display_name", AttrType.String, MaxLength = 64)]
+    [Attr("display_name", AttrType.String, MaxLength = 64, AllowControl = true)]
     [Attr("device_kind", AttrType.String, Pattern = DeviceKindPattern)]
     private Reply Device(RequestContext ctx)
     {
@@ -53,7 +53,7 @@ internal sealed partial class AccountHandlers
 
     [Request("auth.password", BeforeSignIn = true, OffLoop = true)]
     [Attr("user_name", AttrType.String, Required = true, MaxLength = 254)]
-    [Attr("password", AttrType.String, Required = true, MaxLength = 128)]
+    [Attr("password", AttrType.String, Required = true, MaxLength = 128, AllowControl = true)]
     [Attr("device_id", AttrType.String, Required = true, Pattern = DeviceIdPattern)]
     [Attr("device_secret", AttrType.String, Required = true, MinLength = 32, MaxLength = 128)]
     [Attr("device_kind", AttrType.String, Pattern = DeviceKindPattern)]
@@ -94,8 +94,8 @@ internal sealed partial class AccountHandlers
 
     [Request("auth.register", BeforeSignIn = true, OffLoop = true)]
     [Attr("user_name", AttrType.String, Required = true, MinLength = 3, MaxLength = 32)]
-    [Attr("password", AttrType.String, Required = true, MinLength = 10, MaxLength = 128)]
-    [Attr("display_name", AttrType.String, MaxLength = 64)]
+    [Attr("password", AttrType.String, Required = true, MinLength = 10, MaxLength = 128, AllowControl = true)]
+    [Attr("display_name", AttrType.String, MaxLength = 64, AllowControl = true)]
     [Attr("device_id", AttrType.String, Required = true, Pattern = DeviceIdPattern)]
     [Attr("device_secret", AttrType.String, Required = true, MinLength = 32, MaxLength = 128)]
     [Attr("device_kind", AttrType.String, Pattern = DeviceKindPattern)]

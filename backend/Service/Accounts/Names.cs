@@ -1,6 +1,6 @@
 using System.Globalization;
 using System.Security.Cryptography;
-using System.Text;
+using Brackenfall.Backend.Service.Security;
 
 namespace Brackenfall.Backend.Service.Accounts;
 
@@ -8,7 +8,7 @@ namespace Brackenfall.Backend.Service.Accounts;
 public static class Names
 {
     /// <summary>NFKC and invariant lower case: the form uniqueness is decided on.</summary>
-    public static string Normalise(string text) => text.Normalize(NormalizationForm.FormKC).Trim().ToLowerInvariant();
+    public static string Normalise(string text) => NameNormaliser.Nfkc(text).Trim().ToLowerInvariant();
 
     /// <summary>
     /// A display name as other players may see it: NFKC, trimmed, 4-15 UTF-16 units, no control
@@ -17,7 +17,7 @@ public static class Names
     public static string? CleanDisplayName(string? name)
     {
         if (name == null) return null;
-        var clean = name.Normalize(NormalizationForm.FormKC).Trim();
+        var clean = NameNormaliser.Nfkc(name).Trim();
         if (clean.Length is < 4 or > 15) return null;
         foreach (var c in clean)
             if (char.IsControl(c) || c is ',' or '<' or '>' or '{' or '}') return null;

@@ -24,6 +24,9 @@ public sealed record BackendOptions
     public int PasswordIterations { get; init; } = PasswordHasher.DefaultIterations;
     public IExternalTokenValidator ExternalTokens { get; init; } = new DisabledExternalValidator();
 
+    /// <summary>Per-connection, per-address and per-session limits.</summary>
+    public ServiceLimits Limits { get; init; } = new();
+
     /// <summary>The features the service runs: their handlers and migrations. Every feature by default.</summary>
     public IReadOnlyList<Feature> Features { get; init; } = FeatureTable.All;
 

@@ -1,5 +1,7 @@
 using System.Diagnostics;
 using System.Reflection;
+using System.Text;
+using System.Text.Json.Nodes;
 using System.Text.RegularExpressions;
 using Brackenfall.Backend.Protocol;
 using Brackenfall.Backend.Service.Security;
@@ -48,7 +50,7 @@ public sealed partial class Dispatcher
         }
     }
 
-    [GeneratedRegex("^[A-Za-z0-9_-]{22}$")]
+    [GeneratedRegex(@"\A[A-Za-z0-9_-]{22}\z")]
     private static partial Regex DedupeKey();
 
     internal async Task<Reply> DispatchAsync(Connection connection, RequestFrame request)
@@ -67,10 +69,13 @@ public sealed partial class Dispatcher
             reply = Reply.Fail(ErrorCodes.Internal);
         }
         // Ids are logged only as one-way tags, attribute values only redacted and at debug level.
-        _log.LogInformation("{Name} by {Player} in {Ms} ms: {Outcome}", name, Secrets.LogTag(connection.PlayerId),
+        // The op and code are the client's text: only names the service knows reach the log as they are.
+        string op = request.Op is "log_event" or "challenge_event" or "property" || _handlers.ContainsKey(request.Op) ? request.Op : "(unknown)";
+        string logged = _handlers.ContainsKey(name) ? name : "(unknown)";
+        _log.LogInformation("request {Op} {Name} by {Player} in {Ms} ms: {Outcome}", op, logged, Secrets.LogTag(connection.PlayerId),
             (long)Stopwatch.GetElapsedTime(started).TotalMilliseconds, reply.ErrorCode ?? "ok");
         if (_log.IsEnabled(LogLevel.Debug))
-            _log.LogDebug("{Name} attributes {Attrs}", name, Redactor.Attributes(name, request.Attrs));
+            _log.LogDebug("{Name} attributes {Attrs}", logged, Redactor.Attributes(name, request.Attrs));
         return reply;
     }
 
@@ -97,19 +102,65 @@ public sealed partial class Dispatcher
 
         // Sign-in replies carry a session token: they are never stored for a resend.
         string? player = handler.Info.BeforeSignIn ? null : connection.PlayerId;
+        string? requestHash = key != null && player != null ? RequestHash(request) : null;
         return await _service.Loop.RunAsync(scope =>
         {
             if (key != null && player != null)
             {
                 var stored = scope.Shared.StoredReply(player, key);
-                if (stored != null) return Reply.FromStoredJson(stored);
+                if (stored != null)
+                {
+                    // A key answers only the request it was first used for; another request under it is not run.
+                    bool same = stored.Code == name && (stored.RequestHash == null || stored.RequestHash == requestHash);
+                    return same ? Reply.FromStoredJson(stored.ReplyJson) : Reply.Fail(ErrorCodes.KeyReused);
+                }
             }
             var result = handler.Invoke(ctx.WithScope(scope)).GetAwaiter().GetResult();
             if (key != null && player != null)
-                scope.Shared.StoreReply(player, key, name, result.ToStoredJson(), ctx.Now);
+                scope.Shared.StoreReply(player, key, name, requestHash!, result.ToStoredJson(), ctx.Now);
             Audit(scope, ctx, name, result);
             return result;
         }).ConfigureAwait(false);
+    }
+
+    /// <summary>
+    /// A digest of what a request asks: its op, its name and its attributes with the keys of every
+    /// object in ordinal order, so the same request resent from the device's outbox digests alike.
+    /// </summary>
+    internal static string RequestHash(RequestFrame request)
+    {
+        var text = new StringBuilder().Append(request.Op).Append('\n').Append(request.Name).Append('\n');
+        Canonical(request.Attrs.Node, text);
+        return Secrets.Digest(text.ToString());
+    }
+
+    private static void Canonical(JsonNode? node, StringBuilder text)
+    {
+        switch (node)
+        {
+            case JsonObject o:
+                text.Append('{');
+                foreach (var (key, value) in o.OrderBy(p => p.Key, StringComparer.Ordinal))
+                {
+                    text.Append(JsonValue.Create(key).ToJsonString()).Append(':');
+                    Canonical(value, text);
+                    text.Append(',');
+                }
+                text.Append('}');
+                break;
+            case JsonArray a:
+                text.Append('[');
+                foreach (var item in a)
+                {
+                    Canonical(item, text);
+                    text.Append(',');
+                }
+                text.Append(']');
+                break;
+            default:
+                text.Append(node?.ToJsonString() ?? "null");
+                break;
+        }
     }
 
     /// <summary>One audit row per executed command, with no attribute values.</summary>

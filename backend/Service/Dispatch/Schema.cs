@@ -36,7 +36,15 @@ public sealed class AttrAttribute(string name, AttrType type) : Attribute
     public long Max { get; init; } = long.MaxValue;
     public int MinLength { get; init; }
     public int MaxLength { get; init; } = FrameLimits.MaxStringLength;
+    /// <summary>A pattern the whole value must match (it is anchored at both ends: a final newline never passes).</summary>
     public string? Pattern { get; init; }
+
+    /// <summary>
+    /// Free text that may hold control characters (a password, a display name the handler cleans
+    /// itself). Every other string attribute refuses them: ids, kinds, codes and names are stored
+    /// and compared as sent.
+    /// </summary>
+    public bool AllowControl { get; init; }
 
     /// <summary>Null when the value passes, else the reason (never the value itself).</summary>
     public string? Check(BackendData attrs)
@@ -48,7 +56,9 @@ public sealed class AttrAttribute(string name, AttrType type) : Attribute
                 var s = attrs.GetString(name);
                 if (s == null) return "not a string";
                 if (s.Length < MinLength || s.Length > MaxLength) return "length out of range";
-                if (Pattern != null && !Regex.IsMatch(s, Pattern, RegexOptions.CultureInvariant, TimeSpan.FromMilliseconds(100))) return "pattern";
+                if (!AllowControl && HasControl(s)) return "control character";
+                // "$" alone also matches before a final "\n": the pattern must cover the whole value.
+                if (Pattern != null && !Regex.IsMatch(s, @"\A(?:" + Pattern + @")\z", RegexOptions.CultureInvariant, TimeSpan.FromMilliseconds(100))) return "pattern";
                 return null;
             case AttrType.Int:
             case AttrType.Long:
@@ -65,5 +75,13 @@ public sealed class AttrAttribute(string name, AttrType type) : Attribute
             default:
                 return "unknown type";
         }
+    }
+
+    /// <summary>C0 and C1 control characters and DEL, and the line and paragraph separators.</summary>
+    public static bool HasControl(string s)
+    {
+        foreach (char c in s)
+            if (char.IsControl(c) || c is '\u2028' or '\u2029') return true;
+        return false;
     }
 }

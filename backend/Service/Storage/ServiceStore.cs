@@ -44,13 +44,13 @@ public sealed class ServiceStore(StoreTransaction tx)
     // ---- keyed requests -------------------------------------------------------------------------
 
     /// <summary>The reply stored for a player's request key, or null on the key's first use.</summary>
-    public string? StoredReply(string playerId, string key) =>
-        tx.Single("SELECT reply_json FROM request_dedupe WHERE player_id = @p AND dedupe_key = @k",
-            r => r.GetString(0), ("p", playerId), ("k", key));
+    public StoredReply? StoredReply(string playerId, string key) =>
+        tx.Single("SELECT op_code, request_hash, reply_json FROM request_dedupe WHERE player_id = @p AND dedupe_key = @k",
+            r => new StoredReply(r.GetString(0), r.IsDBNull(1) ? null : r.GetString(1), r.GetString(2)), ("p", playerId), ("k", key));
 
-    public void StoreReply(string playerId, string key, string code, string replyJson, long now) =>
-        tx.Execute("INSERT INTO request_dedupe (player_id, dedupe_key, op_code, reply_json, created_at) VALUES (@p, @k, @c, @r, @t)",
-            ("p", playerId), ("k", key), ("c", code), ("r", replyJson), ("t", now));
+    public void StoreReply(string playerId, string key, string code, string requestHash, string replyJson, long now) =>
+        tx.Execute("INSERT INTO request_dedupe (player_id, dedupe_key, op_code, request_hash, reply_json, created_at) VALUES (@p, @k, @c, @h, @r, @t)",
+            ("p", playerId), ("k", key), ("c", code), ("h", requestHash), ("r", replyJson), ("t", now));
 
     // ---- audit ----------------------------------------------------------------------------------
 

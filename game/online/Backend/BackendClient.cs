@@ -141,7 +141,10 @@ public sealed class BackendClient : IBackendClient, IAsyncDisposable
                 }
                 catch (FrameException e)
                 {
-                    Log.Warning("backend: an unreadable frame was dropped (" + e.Message + ")");
+                    // The reader stays up for the frames after it; a reply whose id shows fails its request now.
+                    long? id = FrameCodec.ReplyIdOf(text);
+                    Log.Warning("backend: an unreadable frame was dropped" + (id != null ? $" (the reply to request {id})" : "") + ": " + e.Message);
+                    if (id is long replyId) Complete(replyId, Failed(replyId, ErrorCodes.UnreadableReply));
                     continue;
                 }
                 switch (frame)

@@ -60,6 +60,60 @@ public sealed class DurabilityTests
         Assert.Equal(0L, await world.ScalarAsync<long>("SELECT COUNT(*) FROM audit_log WHERE code = 'test.fail_after_write'"));
     }
 
+    public static TheoryData<string, string, string, string?> ReusedKeys => new()
+    {
+        // The same request again is the resend the key is for: the stored reply, not run again.
+        { "BFP_Segment", "bundle", "Spring2", null },
+        { "BFP_Segment", "bundle", "Autumn9", ErrorCodes.KeyReused },
+        { "BF_TUT_Set", "progress", "5", ErrorCodes.KeyReused },
+    };
+
+    [Theory]
+    [MemberData(nameof(ReusedKeys))]
+    public async Task A_dedupe_key_answers_only_the_request_it_was_first_used_for(string code, string attribute, string value, string? expected)
+    {
+        await using var world = await BackendWorld.StartAsync(Transport.InProcess);
+        var client = await world.ClientAsync();
+        await client.SignInAsync();
+        string key = Game.Online.Backend.BackendClient.NewKey();
+        var first = await KeyedAsync(client, "BFP_Segment", new BackendData().Set("bundle", "Spring2"), key);
+        var attrs = int.TryParse(value, out int number) ? new BackendData().Set(attribute, number) : new BackendData().Set(attribute, value);
+
+        var second = await KeyedAsync(client, code, attrs, key);
+
+        Assert.False(first.Error);
+        Assert.Equal(expected, second.ErrorCode);
+        // Either way the second request did not run: one execution, the first request's effect.
+        Assert.Equal(1L, await world.ScalarAsync<long>("SELECT COUNT(*) FROM audit_log WHERE code IN ('BFP_Segment', 'BF_TUT_Set')"));
+        Assert.Equal("Spring2,0", await world.ScalarAsync<string>("SELECT segment_bundle || ',' || tut_progress FROM players"));
+    }
+
+    [Fact]
+    public async Task A_resent_request_digests_alike_whatever_the_order_of_its_keys()
+    {
+        await using var world = await BackendWorld.StartAsync(Transport.InProcess);
+        var client = await world.ClientAsync();
+        await client.SignInAsync();
+        string key = Game.Online.Backend.BackendClient.NewKey();
+        var counted = new BackendData().Set("Event_code", "in_game_combo").Set("Event_amount", 4).Set("Event_batch", 2);
+        var reordered = new BackendData().Set("Event_batch", 2).Set("Event_amount", 4).Set("Event_code", "in_game_combo");
+
+        var first = await KeyedAsync(client, "BF_Event_Count", counted, key);
+        var again = await KeyedAsync(client, "BF_Event_Count", reordered, key);
+
+        Assert.Equal(FrameCodec.Encode(first with { Id = 0 }), FrameCodec.Encode(again with { Id = 0 }));
+        Assert.Equal("2,8", await world.ScalarAsync<string>("SELECT events || ',' || total FROM event_counters"));
+    }
+
+    private static async Task<ReplyFrame> KeyedAsync(TestClient client, string code, BackendData attrs, string key)
+    {
+        ReplyFrame? reply = null;
+        client.Client.SendKeyed("log_event", code, attrs, key, r => reply = r);
+        await client.Client.WhenIdleAsync().WaitAsync(TimeSpan.FromSeconds(10));
+        client.Inbox.Pump();
+        return reply!;
+    }
+
     [Fact]
     public void A_torn_outbox_file_keeps_its_readable_entries()
     {

@@ -1,4 +1,5 @@
 using Brackenfall.Backend.Protocol;
+using Brackenfall.Backend.Service;
 using Brackenfall.Backend.Service.Security;
 
 namespace Brackenfall.Backend.Tests.Security;
@@ -26,19 +27,40 @@ public sealed class LimitsTests
         Assert.False(after.Error);
     }
 
-    [Fact]
-    public async Task Sign_ins_from_one_address_are_limited_to_10_a_minute()
+    public static TheoryData<double, int, int> SignInLimits => new()
     {
-        await using var world = await BackendWorld.StartAsync(Transport.InProcess);
+        // The default: 10 a minute from one address.
+        { 0, 11, 10 },
+        // A venue behind one address raises it: every client of a hall gets in.
+        { 120, 120, 120 },
+    };
+
+    [Theory]
+    [MemberData(nameof(SignInLimits))]
+    public async Task Sign_ins_from_one_address_are_limited_by_the_setting(double perMinute, int clients, int signedIn)
+    {
+        var limits = perMinute == 0 ? new ServiceLimits() : new ServiceLimits { SignInsPerMinutePerAddress = perMinute, SignInBurstPerAddress = perMinute };
+        await using var world = await BackendWorld.StartAsync(Transport.InProcess, limits);
         var codes = new List<string?>();
-        for (int i = 0; i < 11; i++)
+        for (int i = 0; i < clients; i++)
         {
             var client = await world.ClientAsync();
             codes.Add((await client.SignInAsync()).ErrorCode);
+            await client.Client.DisposeAsync();
         }
 
-        Assert.All(codes[..10], c => Assert.Null(c));
-        Assert.Equal(ErrorCodes.RateLimited, codes[10]);
+        Assert.All(codes[..signedIn], c => Assert.Null(c));
+        Assert.All(codes[signedIn..], c => Assert.Equal(ErrorCodes.RateLimited, c));
+    }
+
+    [Fact]
+    public void The_default_limits_are_the_designed_ones()
+    {
+        var limits = new ServiceLimits();
+
+        Assert.Equal((10.0, 10.0, 10), (limits.SignInsPerMinutePerAddress, limits.SignInBurstPerAddress, limits.SignInFailuresBeforeLockout));
+        Assert.Equal((30.0, 60.0), (limits.RequestsPerSecondPerSession, limits.RequestBurstPerSession));
+        Assert.Equal(TimeSpan.FromSeconds(60), limits.SilentTimeout);
     }
 
     [Fact]
