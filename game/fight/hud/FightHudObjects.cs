@@ -1,7 +1,7 @@
 using System.Numerics;
 using Brackenfall.Engine;
 using Brackenfall.Game.Fight.Hud;
-using Brackenfall.Game.Online.Localisation;
+using Brackenfall.Game.Localisation;
 
 namespace Brackenfall.Game.Fight;
 

@@ -1,5 +1,5 @@
 using Brackenfall.Engine;
-using Brackenfall.Game.Online.Localisation;
+using Brackenfall.Game.Localisation;
 using Brackenfall.Lockstep;
 using Brackenfall.Sim;
 

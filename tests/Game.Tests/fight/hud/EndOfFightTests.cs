@@ -18,6 +18,9 @@ internal sealed class RecordingServices : IFightEndServices
     public (int?, int?, int?)? Survival;
 
     public void LogEventInGame(string code, long amount, string args, string args_2, bool log_only_new) => Calls.Add("counter " + code);
+    public void LogEvent(string code, long amount, string args, string args_2) => Calls.Add("event " + code);
+    public string OwnName => "Own";
+    public string MainCharacter => "_c01";
     public void ArcadeFinish(int score) => Calls.Add("arcade " + score);
     public void MatchRageQuit(string challengeId, string? matchId, bool durable, Action answered) => Calls.Add($"ragequit {challengeId} {matchId} {(durable ? "durable" : "once")}");
     public void UploadResultInfo(int teamA, int teamB) => Calls.Add($"result {teamA}:{teamB}");
@@ -58,6 +61,7 @@ internal sealed class EndOfFightFixture : IDisposable
         Loop.State.Get<CommonState>().MatchMode = mode;
         Loop.State.Get<CommonState>().MatchInstance = new BFMT_MatchInstance();
         Loop.State.Get<MatchState>().WaitingMatchPractice = false;
+        Loop.State.Get<FightState>().MatchServices = new MatchFightServices();
         Hud = new SceneObject("HUD").AddComponent<FightUIModel>();
         Hud.Services = Services;
         Hud.Clock = Clock;
