@@ -1,6 +1,4 @@
-using Brackenfall.Game.Fight.Hud;
-
-namespace Brackenfall.Game.Fight;
+namespace Brackenfall.Game.Fight.Hud;
 
 /// <summary>
 /// What the fight HUD asks of the match around its fight: the results screen's round wins, the

@@ -1,7 +1,6 @@
-using Brackenfall.Game.Fight.Hud;
 using Brackenfall.Lockstep;
 
-namespace Brackenfall.Game.Fight;
+namespace Brackenfall.Game.Fight.Hud;
 
 /// <summary>
 /// A fight scene without the match subsystem (a benchmark, a screenshot): there is no results

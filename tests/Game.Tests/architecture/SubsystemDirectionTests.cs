@@ -6,7 +6,7 @@ namespace Brackenfall.Game.Tests.Architecture;
 /// The subsystems of the game lie in layers: common at the bottom, then fight, online, match,
 /// lobby, social and tutorial. A subsystem uses only those the table below allows; a subsystem
 /// that needs a higher one calls it through an interface it owns (as the fight's
-/// IFightEndServices), which the higher one implements.
+/// IFightEndServices and IFightMatchServices), which the higher one implements.
 /// </summary>
 public sealed class SubsystemDirectionTests
 {

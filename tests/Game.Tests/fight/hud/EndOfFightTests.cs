@@ -225,6 +225,25 @@ public class EndOfFightTests
         Assert.Null(runner.Session);
     }
 
+    [Fact]
+    public void Without_a_match_the_game_end_and_a_quit_only_stop_the_runner_and_change_no_scene()
+    {
+        using var fight = new EndOfFightFixture(BFMT_MatchMode.BF_Local);
+        fight.Hud.Match = StandaloneFightMatchServices.Instance;
+        var runner = new SceneObject("Runner").AddComponent<FightRunner>();
+        runner.Run(new FramelessSession(SessionMode.Local));
+        fight.Hud.Runner = runner;
+
+        fight.Hud.ObtainWinnerInfo();
+        Assert.Null(runner.Session);
+        Assert.Empty(fight.Services.Calls);
+
+        fight.Hud.InFight_RageQuit();
+        Assert.True(fight.Record._is_rage_quit);
+        Assert.Equal(["video"], fight.Services.Calls);
+        Assert.False(BF_Static_CanvasBlocker.IsGoingDark);
+    }
+
     public static TheoryData<int, string?, string?> Movelists => new()
     {
         // character index, address the backend gives, address opened
