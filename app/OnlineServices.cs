@@ -1,7 +1,6 @@
 using Brackenfall.Backend.Protocol;
 using Brackenfall.Backend.Service;
 using Brackenfall.Engine;
-using Brackenfall.Game.Fight;
 using Brackenfall.Game.Online;
 using Brackenfall.Game.Online.Backend;
 using Brackenfall.Lockstep;
@@ -29,7 +28,7 @@ internal static class OnlineServices
         PlayerProfileManager.SetupLanaguage();
         var services = new SceneObject(ObjectName).AddComponent<GameServicesManagerModel>();
         // The fights of this loop end through the backend client: their counters reach it.
-        loop.State.Get<FightState>().EndServices = new OnlineFightEndServices();
+        GamePorts.Assign(loop);
         string data = loop.PersistentDataPath;
         string? content = loop.Content.RootDirectory;
         string language = PlayerProfileManager.CurrentLanguage;

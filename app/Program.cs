@@ -55,6 +55,7 @@ public static class Program
             StartScene.Register(loop);
             return;
         }
+        GamePorts.Assign(loop); // the match and the backend client around the fight, and its results screen
         loop.State.Get<FightState>().FightObjectAdditions.Add(ServicesDemoScene.AddSwitch); // F9: the engine services demo
         FightScene.Register(loop, roster, twoPlayers ? Opponent.LocalPlayer : null, script, mode);
         if (controls) InputRemapScene.Register(loop); // F2 there goes on to the fight

@@ -1,6 +1,6 @@
 using System.Numerics;
 using Brackenfall.Engine;
-using Brackenfall.Game.Online.Localisation;
+using Brackenfall.Game.Localisation;
 
 namespace Brackenfall.App;
 

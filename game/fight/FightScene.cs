@@ -33,7 +33,7 @@ public static class FightScene
     public const string SoundBank = "sounds/shared.json";
 
     /// <summary>
-    /// Registers the scene and the results screen it ends at; player 2 is <paramref name="opponent"/>,
+    /// Registers the scene (the running game registers the results screen it ends at); player 2 is <paramref name="opponent"/>,
     /// or chosen by <see cref="FightRoster.ChooseOpponent"/>; a <paramref name="script"/> plays both
     /// players' buttons instead; in <c>Training</c> player 2 is the training dummy.
     /// </summary>
@@ -44,7 +44,6 @@ public static class FightScene
         ArgumentNullException.ThrowIfNull(roster);
         var chosen = script != null ? Opponent.LocalPlayer : opponent ?? roster.ChooseOpponent();
         loop.SceneRegistry.Register(Name, scene => Build(scene, roster, chosen, script, mode));
-        Match.AfterFightModel.Register(loop, Name);
     }
 
     private static void Build(Scene scene, FightRoster roster, Opponent opponent, InputScript? script, BFE_Enum_GameMode mode)

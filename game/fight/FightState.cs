@@ -14,9 +14,11 @@ namespace Brackenfall.Game.Fight;
 /// </summary>
 public sealed class FightState
 {
-    // The HUD and the services the end of a fight calls (none: a fight without a backend client).
+    // The HUD and the ports the running game assigns: the services the fight calls (none: a fight
+    // without a backend client) and the match around it (none: a fight without a match).
     public FightUIModel? Hud;
     public IFightEndServices? EndServices;
+    public IFightMatchServices? MatchServices;
     public int HudPosition;
     public string? LastReplayFolder;
     public string? LastReplayZipName;
@@ -55,4 +57,7 @@ public sealed class FightState
     public bool ShowHitboxes = true;
     public int LocalPlayerIndex;
     public int RemotePlayerIndex;
+
+    /// <summary>The services assigned to this loop, else those of a fight without a backend client.</summary>
+    public IFightEndServices CurrentEndServices => EndServices ?? StandaloneFightServices.Instance;
 }

@@ -1,13 +1,12 @@
 using Brackenfall.Backend.Protocol;
 using Brackenfall.Game.Online.Backend;
-using Brackenfall.Game.Online.Localisation;
 
 namespace Brackenfall.Game.Online;
 
 /// <summary>
 /// The online subsystem's app-wide state, one instance per engine loop: the backend client and its
-/// caches, the localisation, the signed-in profile and the scene router. The subsystem's static
-/// members are properties over it.
+/// caches and the scene router (the localisation table and the own profile are shared records in
+/// <see cref="CommonState"/>). The subsystem's static members are properties over it.
 /// </summary>
 public sealed class OnlineState
 {
@@ -35,18 +34,12 @@ public sealed class OnlineState
     public bool bUnreadAvailable;
     public SinglePopup? pop;
 
-    public BackendData? _localization;
-    public bool _localization_available;
-    public BackendReply? offline_localization_details;
     public bool offline_mode;
 
     public readonly List<GameServicesManagerModel.LogEventBuffer> event_buffer = [];
     public Action? countersAcknowledged;
 
-    public string language = "";
-    public readonly List<TextLocalizer> localizers = [];
 
-    public BF_PlayerProfile_Single? _my_profile;
 
     // The scene router.
     public Action? afterDarkDoAction;

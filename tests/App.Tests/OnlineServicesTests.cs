@@ -3,7 +3,7 @@ using Brackenfall.Engine;
 using Brackenfall.Game.Fight.Hud;
 using Brackenfall.Game.Match;
 using Brackenfall.Game.Online;
-using Brackenfall.Game.Online.Localisation;
+using Brackenfall.Game.Localisation;
 using Brackenfall.Lockstep;
 using Microsoft.Data.Sqlite;
 
@@ -144,7 +144,7 @@ public sealed class OnlineServicesTests : IDisposable
         loop.Preferences.SetString(PlayerProfileManager.PreferedLanguageKey, "en");
         // The table comes from the repository's shipped copy, as a window without a roster would find it.
         PlayerProfileManager.SetupLanaguage();
-        EngineLoop.Current.State.Get<OnlineState>().offline_localization_details = LocalisationCache.LoadShippedCopy(Content);
+        EngineLoop.Current.State.Get<CommonState>().OfflineLocalizationDetails = LocalisationCache.LoadShippedCopy(Content);
         EngineLoop.Current.State.Get<OnlineState>().offline_mode = true;
         GameServicesManagerModel.CatchLocalization(force_offline: true);
         StartScene.Register(loop);

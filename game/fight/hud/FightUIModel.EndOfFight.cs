@@ -1,11 +1,10 @@
 // The end of a fight and leaving it, as members of the fight HUD. This file holds the HUD's
 // end-of-fight state (game end, arcade score, pause, the last replay) and every operation that
-// ends or leaves a fight; the HUD's own file holds everything else and calls in here from its
-// per-frame step: ArcadeScoreWinner at WINNER, ObtainWinnerInfo at GAME_END.
+// ends or leaves a fight; the mode-by-mode settling is the match's (IFightMatchServices). The
+// HUD's own file holds everything else and calls in here from its per-frame step:
+// ArcadeScoreWinner at WINNER, ObtainWinnerInfo at GAME_END.
 using System.Collections;
 using Brackenfall.Engine;
-using Brackenfall.Game.Match;
-using Brackenfall.Game.Online;
 using Brackenfall.Lockstep;
 using Brackenfall.Sim;
 
@@ -40,6 +39,7 @@ public sealed unsafe partial class FightUIModel
     public static string? last_replay_zip_name { get => PerLoop<FightState>.Current.LastReplayZipName; set => PerLoop<FightState>.Current.LastReplayZipName = value; }
 
     private IFightEndServices? _services;
+    private IFightMatchServices? _match;
 
     /// <summary>
     /// The backend, match, realtime and video services: the ones given, else the loop's
@@ -49,6 +49,16 @@ public sealed unsafe partial class FightUIModel
     {
         get => _services ?? PerLoop<FightState>.Current.EndServices ?? StandaloneFightServices.Instance;
         set => _services = value;
+    }
+
+    /// <summary>
+    /// The match around the fight, which settles its end and quits: the one given, else the loop's
+    /// (<see cref="FightState.MatchServices"/>, set by the running game), else a fight without a match.
+    /// </summary>
+    public IFightMatchServices Match
+    {
+        get => _match ?? PerLoop<FightState>.Current.MatchServices ?? StandaloneFightMatchServices.Instance;
+        set => _match = value;
     }
 
     /// <summary>The clock of the pause rule.</summary>
@@ -63,108 +73,18 @@ public sealed unsafe partial class FightUIModel
 
     // ---- game end ------------------------------------------------------------------------------
 
-    /// <summary>Settles the game once at its end: result upload, replay, shutdown and the next scene, by the road the fight came.</summary>
+    /// <summary>Settles the game once at its end: result upload, replay, shutdown and the next scene, by the road the fight came (the match decides).</summary>
     public void ObtainWinnerInfo()
     {
         Log.Info("ObtainWinnerInfo");
         if (bIsGameEnd) return;
         bIsGameEnd = true;
         last_replay_zip_name = null;
-        var (a, b) = WinCounts();
-
-        if (!Services.HasBackendClient)
-        {
-            // The results screen shows this fight's wins, not the zeros the HUD started with.
-            AfterFightModel.AFight_teamA = a;
-            AfterFightModel.AFight_teamB = b;
-            ShutdownRunner();
-            Services.LeaveRoomAndLobby();
-            BackToGameResult();
-            return;
-        }
-
-        Log.Info($"teamA got: {a}, teamB got: {b}");
-        if (Record._is_replay)
-        {
-            Route(ToChatPartner);
-            return;
-        }
-
-        if (!string.IsNullOrEmpty(Record._match_id))
-        {
-            // A replay that could not be saved is logged; the game end goes on without it.
-            SaveReplay();
-            if (Mode == BFMT_MatchMode.BF_BigPicture) EndTournamentMatch(a, b);
-            else if (Mode == BFMT_MatchMode.BF_Survival) UploadSurvival(a, b);
-            else Services.UploadResultInfo(a, b);
-            ShutdownRunner();
-            Services.LeaveRoomAndLobby();
-            return;
-        }
-
-        bool practice = Mode == BFMT_MatchMode.BF_Practice;
-        AfterFightModel.AFight_teamA = practice ? 0 : a;
-        AfterFightModel.AFight_teamB = practice ? 0 : b;
-        ShutdownRunner();
-        BF_Static_CanvasBlocker.afterDarkDoAction = null;
-        Action next = BF_Static_CanvasBlocker.AfterDark_ToFightResult;
-        switch (Mode)
-        {
-            case BFMT_MatchMode.BF_Arcade when a > b:
-                BFMT_BFCPU.MatchArcadeBFCPU_Setup(next_battle: true);
-                if (BFMT_BFCPU._chosen_arcade_index < BFMT_BFCPU._arcade_choices.Count) next = BF_Static_CanvasBlocker.AfterDark_ToMatch;
-                break;
-            case BFMT_MatchMode.BF_Survival:
-                next = BF_Static_CanvasBlocker.AfterDark_ToSurvival;
-                break;
-            case BFMT_MatchMode.BF_Rank:
-                Log.Info("Bot Match Result");
-                Services.UploadResultInfo(a, b);
-                break;
-        }
-        Route(next);
-    }
-
-    private void EndTournamentMatch(int a, int b)
-    {
-        if (Ostrel_Integrator.instance is { tournament_station: true })
-        {
-            AfterFightModel.AFight_teamA = a;
-            AfterFightModel.AFight_teamB = b;
-            BFMT_PictureMatch._status = BFMT_PictureStatus.RESULT;
-            Route(BF_Static_CanvasBlocker.AfterDark_ToPCTournament);
-        }
-        else
-        {
-            BFMT_PictureMatch._status = BFMT_PictureStatus.SEATED;
-            Route(BF_Static_CanvasBlocker.FadeIn_ChangeScene_HoriToVert_ToTournament);
-        }
-    }
-
-    // The local player's entries exist only when the local player is one of the fighters.
-    private void UploadSurvival(int a, int b)
-    {
-        int me = _myPosition;
-        bool known = me is 0 or 1;
-        if (!known) Log.Warning("survival result uploaded without health and stocks: the local player is neither fighter");
-        Services.UploadResultInfo_Survival(a, b,
-            known ? _currentHP[me] : null, 0,
-            known ? current_ex_stocks[me] : null,
-            known ? current_super_progs[me] : null);
+        Match.SettleGameEnd(this);
     }
 
     /// <summary>Writes the replay archive of an online fight (nothing for other sessions); a failure is logged and leaves no zip.</summary>
-    public void SaveReplay()
-    {
-        var session = Runner?.Session;
-        if (session == null || session.Mode != SessionMode.Online) return;
-        var result = ReplayArchive.Save(DataFolder ?? DataPaths.PersistentDataPath, Record._match_id,
-            ReplayArchive.ReplayJson(session.Recording),
-            ReplayArchive.DatabaseJson((session.FrameVerified as Frame)?.Assets));
-        if (result.WorkingFolder != null) last_replay_folder = result.WorkingFolder;
-        if (result.Saved) last_replay_zip_name = result.ZipPath;
-        else Log.Error("the replay was not saved: " + result.Problem);
-    }
+    public void SaveReplay() => Match.SaveReplay(this);
 
     // ---- arcade score --------------------------------------------------------------------------
 
@@ -173,40 +93,15 @@ public sealed unsafe partial class FightUIModel
     {
         if (bIsScoreAdded) return;
         bIsScoreAdded = true;
-        if (Mode != BFMT_MatchMode.BF_Arcade) return;
-
-        int old = arcade_score;
-        var (a, b) = WinCounts();
-        arcade_score = ArcadeScore.Settle(old, ArcadeScore.Delta(BFMT_BFCPU._chosen_arcade_index, a, b, finish_hp), rage);
-        Preferences.SetInt(ArcadeScoreKey, arcade_score);
-        if (arcade_score > Preferences.GetInt(BestArcadeScoreKey)) Preferences.SetInt(BestArcadeScoreKey, arcade_score);
-        arcade_score_object?.SetActive(true);
-        if (arcade_score_text != null) arcade_score_text.Text = ArcadeScore.Text(old, arcade_score);
-        Services.ArcadeFinish(arcade_score);
+        Match.SettleArcadeScore(this, rage);
     }
 
     // ---- quitting ------------------------------------------------------------------------------
 
     /// <summary>The quit button (and the absence time-out).</summary>
-    public void InFight_RageQuit()
-    {
-        switch (Mode)
-        {
-            case BFMT_MatchMode.BF_Arcade:
-                ArcadeScoreWinner(true);
-                BF_Static_CanvasBlocker.Ensure().StartRoutine(DelayedRageQuit());
-                break;
-            case BFMT_MatchMode.BF_Tutorial:
-                Preferences.SetString(NeedTutorialKey, "NO");
-                RageQuit(false);
-                break;
-            default:
-                RageQuit(false);
-                break;
-        }
-    }
+    public void InFight_RageQuit() => Match.InFightRageQuit(this);
 
-    /// <summary>Waits 1.5 s, then quits; runs on a long-lived object so it outlives the fight scene.</summary>
+    /// <summary>Waits 1.5 s, then quits; run on a long-lived object so it outlives the fight scene.</summary>
     public IEnumerator DelayedRageQuit()
     {
         yield return new WaitRealSeconds(RageQuitDelaySeconds);
@@ -219,75 +114,7 @@ public sealed unsafe partial class FightUIModel
         Attempt("the runner's shutdown", ShutdownRunner);
         Attempt("leaving the video channel", Services.LeaveVideoChannel);
         Record._is_rage_quit = true;
-
-        if (Record._is_replay)
-        {
-            BackToReplayView();
-            return;
-        }
-
-        if (BFMT_MatchChallenge._waiting_match_practice)
-        {
-            BFMT_MatchChallenge._waiting_match_practice = false;
-            // The cancel's answer changes the scene.
-            if (Mode == BFMT_MatchMode.BF_Rank)
-                Services.CloseRankMatchmaking(BFMT_RankMatch.RankInitShortCode, BFMT_RankMatch._RECORD_LEVEL, GUI_ViewModel._offgame_stay_scene == GUI_Lobby.PC);
-            return;
-        }
-
-        Services.LeaveRoomAndLobby();
-        if (Mode == BFMT_MatchMode.BF_Practice) LogEndPractise();
-
-        bool online = !string.IsNullOrEmpty(Record._match_id);
-        switch (Mode)
-        {
-            case BFMT_MatchMode.BF_Tutorial:
-                BackToModeChosen();
-                break;
-            case BFMT_MatchMode.BF_BigPicture:
-                QuitTournamentMatch(remote);
-                break;
-            case BFMT_MatchMode.BF_Rank or BFMT_MatchMode.BF_Survival or BFMT_MatchMode.BF_Personal when online:
-                if (string.IsNullOrEmpty(Record._match_group_id))
-                {
-                    // Nothing can be sent without the challenge; the player still goes back to the lobby.
-                    Log.Warning("rage quit not reported: the match has no group id");
-                    BackToModeChosen();
-                    break;
-                }
-                SetQuitInteractable(false);
-                Services.MatchRageQuit(Record._match_group_id, Record._match_id, durable: true, () => SetQuitInteractable(true));
-                BackToGameResult();
-                break;
-            case BFMT_MatchMode.BF_Survival:
-                BackToModeChosen();
-                break;
-            case BFMT_MatchMode.BF_Rank:
-                BackToGameResult();
-                break;
-            case BFMT_MatchMode.BF_Personal:
-                break;
-            default:
-                switch (GUI_ViewModel._offgame_stay_scene)
-                {
-                    case GUI_Lobby.Society: BackToChatView(); break;
-                    case GUI_Lobby.Arcade: BackToGameResult(); break;
-                    // Gaming, PC, and a lobby this build does not know: the mode-select lobby.
-                    default: BackToModeChosen(); break;
-                }
-                break;
-        }
-    }
-
-    private void QuitTournamentMatch(bool remote)
-    {
-        SetQuitInteractable(false);
-        Record._is_rage_quit = true;
-        bool station = Ostrel_Integrator.instance is { tournament_station: true };
-        if (!remote)
-            Services.MatchRageQuit(BFMT_PictureMatch._ongoing_challenge_id ?? "", Record._match_id, durable: false,
-                () => BFMT_PictureMatch._status = station ? BFMT_PictureStatus.RESULT : BFMT_PictureStatus.WATCHING);
-        Route(station ? BF_Static_CanvasBlocker.AfterDark_ToPCTournament : BF_Static_CanvasBlocker.FadeIn_ChangeScene_HoriToVert_ToTournament);
+        Match.SettleRageQuit(this, remote);
     }
 
     // ---- pause and focus -----------------------------------------------------------------------
@@ -314,44 +141,27 @@ public sealed unsafe partial class FightUIModel
         if (Mode == BFMT_MatchMode.BF_Practice) LogEndPractise();
     }
 
-    private void LogEndPractise() => Services.LogEventInGame(EndPractiseCounter, Clock.GetUtcNow().UtcDateTime.Ticks, "", "", true);
+    internal void LogEndPractise() => Services.LogEventInGame(EndPractiseCounter, Clock.GetUtcNow().UtcDateTime.Ticks, "", "", true);
 
     // ---- scene changes -------------------------------------------------------------------------
 
-    public void BackToGameResult() => Route(BF_Static_CanvasBlocker.AfterDark_ToFightResult);
+    public void BackToGameResult() => Match.BackToGameResult();
 
-    public void BackToModeChosen() => Route(BF_Static_CanvasBlocker.AfterDark_ToMode);
+    public void BackToModeChosen() => Match.BackToModeChosen();
 
-    public void BackToArcade() => Route(BF_Static_CanvasBlocker.AfterDark_ToArcade);
+    public void BackToArcade() => Match.BackToArcade();
 
-    public void BackToChatView()
-    {
-        if (Ostrel_Integrator.Station_Version) BackToModeChosen();
-        else Route(ToChatPartner);
-    }
+    public void BackToChatView() => Match.BackToChatView();
 
-    public void BackToReplayView()
-    {
-        if (Ostrel_Integrator.Station_Version) BackToModeChosen();
-        else if (Record._is_replay_anonymous) Route(BF_Static_CanvasBlocker.FadeIn_ChangeScene_HoriToVert_ToTournament);
-        else Route(ToChatPartner);
-    }
-
-    private static void ToChatPartner() => BF_Static_CanvasBlocker.FadeIn_ChangeScene_HoriToVert_ToChat(BF_DATA_Centre._on_chat_friend_id);
-
-    private static void Route(Action action)
-    {
-        BF_Static_CanvasBlocker.afterDarkDoAction = null;
-        BF_Static_CanvasBlocker.afterDarkDoAction = action;
-        BF_Static_CanvasBlocker.GoDark(true);
-    }
+    public void BackToReplayView() => Match.BackToReplayView();
 
     // ---- helpers -------------------------------------------------------------------------------
 
-    private (int A, int B) WinCounts() =>
+    /// <summary>Both teams' round wins in the current frame (0:0 without one).</summary>
+    internal (int A, int B) WinCounts() =>
         Runner?.Session?.FrameCurrent is Frame f ? (f.Global->Team_A_Win_Count, f.Global->Team_B_Win_Count) : (0, 0);
 
-    private void ShutdownRunner() => Runner?.Stop(null);
+    internal void ShutdownRunner() => Runner?.Stop(null);
 
     // A failing step of a quit is logged with its text; the quit goes on.
     private static void Attempt(string step, Action action)
@@ -366,7 +176,7 @@ public sealed unsafe partial class FightUIModel
         }
     }
 
-    private void SetQuitInteractable(bool interactable)
+    internal void SetQuitInteractable(bool interactable)
     {
         if (TempQuit != null) TempQuit.Interactable = interactable;
     }

@@ -1,7 +1,6 @@
 using System.Globalization;
 using System.Numerics;
 using Brackenfall.Engine;
-using Brackenfall.Game.Online;
 using Brackenfall.Lockstep;
 using Brackenfall.Sim;
 using Animator = Brackenfall.Engine.Animator;
@@ -160,10 +159,10 @@ public sealed unsafe partial class FightUIModel
         if (image != null) image.FillAmount = value;
     }
 
-    private static void ReportCombo(int amount)
+    private void ReportCombo(int amount)
     {
         if (amount < ReportedCombo) return;
-        GameServicesManagerModel.LogEventInGame("in_game_combo", amount, CommonState.Current.MatchMode.ToString(), GameServicesManagerModel._mainCharacter, false);
+        Services.LogEventInGame("in_game_combo", amount, CommonState.Current.MatchMode.ToString(), Services.MainCharacter, false);
     }
 
     /// <summary>Both sides' SP and EX gauges; in replays and on the station both skill panels too.</summary>

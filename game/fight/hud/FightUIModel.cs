@@ -1,9 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Brackenfall.Engine;
-using Brackenfall.Game.Match;
-using Brackenfall.Game.Online;
-using Brackenfall.Game.Online.Localisation;
+using Brackenfall.Game.Localisation;
 using Brackenfall.Lockstep;
 using Brackenfall.Sim;
 using Animator = Brackenfall.Engine.Animator;
@@ -134,16 +132,15 @@ public sealed unsafe partial class FightUIModel : Component
         }
         InitializeCombos();
         _trainingOptions?.SetActive(false);
-        AfterFightModel.AFight_teamA = 0;
-        AfterFightModel.AFight_teamB = 0;
 
         var mode = CommonState.Current.MatchMode;
+        Match.ResetResults(mode);
         var quit = "InGame_Quit";
         switch (mode)
         {
             case BFMT_MatchMode.BF_Practice:
                 SetStockRowsActive(false);
-                GameServicesManagerModel.LogEvent("start_practice", DateTime.UtcNow.Ticks, "", "");
+                Services.LogEvent("start_practice", DateTime.UtcNow.Ticks, "", "");
                 break;
             case BFMT_MatchMode.BF_Survival:
                 quit = "InGame_RageQuit";
@@ -153,37 +150,20 @@ public sealed unsafe partial class FightUIModel : Component
                 quit = "InGame_RageQuit";
                 break;
         }
-        if (mode == BFMT_MatchMode.BF_BigPicture && RealtimeRooms.Current is { LocalPlayerNumber: > 2 }) quit = "InGame_Quit";
-        if (mode != BFMT_MatchMode.BF_Tutorial) AfterFightModel._tutorial_result = null;
-        if (BFMT_MatchChallenge._waiting_match_practice)
+        if (mode == BFMT_MatchMode.BF_BigPicture && Match.WatchingRoom) quit = "InGame_Quit";
+        if (Match.WaitingMatchPractice)
         {
             if (_count != null) _count.Enabled = false;
             _earthSignal?.SetActive(true);
             quit = "InGame_Quit";
         }
         TempQuit_Text?.Localize(quit);
-        if (GameServicesManagerModel.instance != null && Ostrel_Integrator.Station_Version)
+        if (Services.HasBackendClient && Ostrel_Integrator.Station_Version)
         {
             if (mode == BFMT_MatchMode.BF_Local) _myPosition = -1;
             _control_GUI?.SetActive(false);
         }
-        PublishReadiness();
-    }
-
-    /// <summary>
-    /// Tells the room this fight scene is ready, and from the master client which map it fights
-    /// on: the record's map id (the room's start rule only asks that the key be a non-empty text).
-    /// </summary>
-    private static void PublishReadiness()
-    {
-        if (RealtimeRooms.Current is not { } room || MatchUIModel.instance == null) return;
-        var properties = new Dictionary<string, object>
-        {
-            ["READY_P" + room.LocalPlayerNumber.ToString(CultureInfo.InvariantCulture)] = true,
-        };
-        if (room.IsMasterClient) properties["MAP"] = CommonState.Current.MatchInstance._map_id.ToString(CultureInfo.InvariantCulture);
-        Log.Info(room.IsMasterClient ? "Set room properties Master" : "Set room properties Client");
-        room.SetCustomProperties(properties);
+        Match.PublishReadiness();
     }
 
     protected override void OnStart()
@@ -454,7 +434,7 @@ public sealed unsafe partial class FightUIModel : Component
     public void SetupNameVideoAvatar()
     {
         var record = CommonState.Current.MatchInstance;
-        if (GameServicesManagerModel.instance == null)
+        if (!Services.HasBackendClient)
         {
             _myPosition = 0;
             for (var i = 0; i < 2; i++)
@@ -468,11 +448,11 @@ public sealed unsafe partial class FightUIModel : Component
         if (record._match_id == null)
         {
             _myPosition = 0;
-            SetName(0, GameServicesManagerModel.CatchDetail_Name);
+            SetName(0, Services.OwnName);
             SetName(1, record._matching_player_names[1]);
             return;
         }
-        if (PlayerProfileManager._my_profile?._player_id is { } own)
+        if (CommonState.Current.OwnProfile?._player_id is { } own)
             _myPosition = record._matching_player_ids[0] == own ? 0 : record._matching_player_ids[1] == own ? 1 : -1;
         for (var i = 0; i < 2; i++) SetName(i, record._matching_player_names[i]);
         if (_myPosition is 0 or 1 && CommonState.Current.MatchMode != BFMT_MatchMode.BF_Local) _jianTou[_myPosition]?.SetActive(true);
@@ -546,7 +526,7 @@ public sealed unsafe partial class FightUIModel : Component
             return;
         }
         var character = CommonState.Current.MatchInstance._matching_characters[index];
-        BrowserLink.TryOpen(Services.MovelistAddress(character, PlayerProfileManager.CurrentLanguage), OpenAddress);
+        BrowserLink.TryOpen(Services.MovelistAddress(character, LocalisationText.CurrentLanguage), OpenAddress);
     }
 
     /// <summary>Which side of the screen swipes count for, by the local fighter's facing.</summary>

@@ -1,6 +1,6 @@
 using Brackenfall.Engine;
 using Brackenfall.Game.Fight.View;
-using Brackenfall.Game.Online.Localisation;
+using Brackenfall.Game.Localisation;
 using Brackenfall.Lockstep;
 using Brackenfall.Sim;
 

@@ -1,9 +1,9 @@
 namespace Brackenfall.Game.Fight.Hud;
 
 /// <summary>
-/// What the end of a fight asks of the services around it: the backend client (counters, the
-/// arcade finish, the rage-quit event), the match subsystem's result uploads and matchmaking
-/// cancels, and the realtime and video clients. <see cref="StandaloneFightServices"/> answers for
+/// What a fight asks of the services around it: the backend client (counters, events, the own
+/// name and main character, the arcade finish, the rage-quit event), the match subsystem's result
+/// uploads and matchmaking cancels, and the realtime and video clients. <see cref="StandaloneFightServices"/> answers for
 /// a fight scene run without a backend client.
 /// </summary>
 public interface IFightEndServices
@@ -13,6 +13,15 @@ public interface IFightEndServices
 
     /// <summary>Buffers an in-fight counter for the backend's next batch.</summary>
     void LogEventInGame(string code, long amount, string args, string args_2, bool log_only_new);
+
+    /// <summary>Sends an event to the backend at once (not buffered), as "start_practice" when a practice fight opens.</summary>
+    void LogEvent(string code, long amount, string args, string args_2);
+
+    /// <summary>The own display name, shown on a fight that is no match.</summary>
+    string OwnName { get; }
+
+    /// <summary>The own main character, the second argument of the in-fight counters.</summary>
+    string MainCharacter { get; }
 
     /// <summary>Sends "BF_Arcade_Finish" {score}, durable; nothing depends on its answer.</summary>
     void ArcadeFinish(int score);

@@ -4,7 +4,6 @@ using Brackenfall.Engine.Animation;
 using Brackenfall.Game.Fight.Stage;
 using Brackenfall.Game.Fight.View.Assets;
 using Brackenfall.Game.Fight.View.Effects;
-using Brackenfall.Game.Online;
 using Brackenfall.Lockstep;
 using Brackenfall.Lockstep.Assets;
 using Brackenfall.Sim;
@@ -80,7 +79,7 @@ public sealed unsafe partial class BFE_MainGameView : Component
         if (local_player_index_set) return;
         var ranked = CommonState.Current.MatchMode is BFMT_MatchMode.BF_Rank or BFMT_MatchMode.BF_Survival or BFMT_MatchMode.BF_Personal;
         var first = CommonState.Current.MatchInstance._matching_player_ids is { Length: > 0 } ids ? ids[0] : null;
-        var listedFirst = !ranked || (first != null && first == PlayerProfileManager._my_profile?._player_id);
+        var listedFirst = !ranked || (first != null && first == CommonState.Current.OwnProfile?._player_id);
         (local_player_index, remote_player_index) = listedFirst ? (0, 1) : (1, 0);
         local_player_index_set = true;
     }

@@ -1,11 +1,11 @@
 using Brackenfall.Backend.Protocol;
 using Brackenfall.Engine;
-using Brackenfall.Game.Online.Localisation;
+using Brackenfall.Game.Localisation;
 using Brackenfall.Lockstep;
 
 namespace Brackenfall.Game.Online;
 
-/// <summary>The localisation table: loaded from the device or shipped copy, synchronised with the backend.</summary>
+/// <summary>The localisation table (a shared record every label reads): loaded from the device or shipped copy, synchronised with the backend.</summary>
 public partial class GameServicesManagerModel
 {
     public const string SyncLocalizationCode = "Sync_Localization";
@@ -13,33 +13,27 @@ public partial class GameServicesManagerModel
     /// <summary>The table ({key: {language: text}, "Version": text}); null until loaded.</summary>
     public static BackendData? _localization
     {
-        get => Statics._localization;
-        set => Statics._localization = value;
+        get => CommonState.Current.Localization;
+        set => CommonState.Current.Localization = value;
     }
 
     public static bool _localization_available
     {
-        get => Statics._localization_available;
-        set => Statics._localization_available = value;
+        get => CommonState.Current.LocalizationAvailable;
+        set => CommonState.Current.LocalizationAvailable = value;
     }
 
     /// <summary>The cached reply the offline mode and the first render read.</summary>
     public static BackendReply? offline_localization_details
     {
-        get => Statics.offline_localization_details;
-        set => Statics.offline_localization_details = value;
+        get => CommonState.Current.OfflineLocalizationDetails;
+        set => CommonState.Current.OfflineLocalizationDetails = value;
     }
 
     public static bool IsLocalizationAvaialable() => _localization_available;
 
     /// <summary>Loads the device copy, else the shipped one, into <see cref="offline_localization_details"/>; unchanged when neither has a table.</summary>
-    public static void SetupOfflineLocalizationDetails()
-    {
-        var loop = EngineLoop.CurrentOrNull;
-        if (loop == null) return;
-        var reply = LocalisationCache.Load(loop.PersistentDataPath, loop.Content.RootDirectory);
-        if (reply != null) offline_localization_details = reply;
-    }
+    public static void SetupOfflineLocalizationDetails() => LocalisationCache.LoadOfflineDetails();
 
     /// <summary>
     /// Takes the cached table at once when offline (or asked to), otherwise asks the backend

@@ -1,5 +1,5 @@
 using Brackenfall.Engine;
-using Brackenfall.Game.Online.Localisation;
+using Brackenfall.Game.Localisation;
 
 namespace Brackenfall.Game.Online;
 
@@ -15,17 +15,17 @@ public partial class PlayerProfileManager : Component
     public const string ClickSound = "UI_Click3";
 
     /// <summary>This device's own account, or null before sign-in.</summary>
-    public static BF_PlayerProfile_Single? _my_profile { get => GameServicesManagerModel.Statics._my_profile; set => GameServicesManagerModel.Statics._my_profile = value; }
+    public static BF_PlayerProfile_Single? _my_profile { get => CommonState.Current.OwnProfile; set => CommonState.Current.OwnProfile = value; }
 
     /// <summary>The current language code ("en", "zh-cn", ...) every localised label uses; empty until set up.</summary>
     public static string language
     {
-        get => GameServicesManagerModel.Statics.language;
-        set => GameServicesManagerModel.Statics.language = value ?? "";
+        get => CommonState.Current.Language;
+        set => CommonState.Current.Language = value ?? "";
     }
 
     /// <summary>The language labels render in: <see cref="language"/>, or English while none is set up (a fight opened without the title scene).</summary>
-    public static string CurrentLanguage => language.Length > 0 ? language : LocalisationText.English;
+    public static string CurrentLanguage => LocalisationText.CurrentLanguage;
 
     public SceneObject? _language_selector { get; set; }
     public SceneObject? _account_object { get; set; }

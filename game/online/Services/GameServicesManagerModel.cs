@@ -50,7 +50,7 @@ public partial class GameServicesManagerModel : Component
 
     public bool reconnect { get; set; }
     public bool HorizontalScreenMode { get; set; }
-    public Localisation.TextLocalizer? ui_version { get; set; }
+    public Brackenfall.Game.Localisation.TextLocalizer? ui_version { get; set; }
     public SceneObject? LoadingScreen { get; set; }
 
     /// <summary>The popup template every popup operation instantiates (a <see cref="SinglePopup"/>).</summary>

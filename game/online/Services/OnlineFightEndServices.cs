@@ -3,8 +3,9 @@ using Brackenfall.Game.Fight.Hud;
 namespace Brackenfall.Game.Online;
 
 /// <summary>
-/// The end of a fight answered by the backend client: in-fight counters go to its counter buffer,
-/// which the mode-select screen flushes. The requests it has no service for yet (the arcade
+/// A fight's services answered by the backend client: in-fight counters go to its counter buffer,
+/// which the mode-select screen flushes; events are sent; the own name and main character are the
+/// client's. The requests it has no service for yet (the arcade
 /// finish, result uploads, matchmaking, rooms and video) are logged as a fight without a backend
 /// client logs them.
 /// </summary>
@@ -17,6 +18,12 @@ public sealed class OnlineFightEndServices : IFightEndServices
 
     public void LogEventInGame(string code, long amount, string args, string args_2, bool log_only_new) =>
         GameServicesManagerModel.LogEventInGame(code, amount, args, args_2, log_only_new);
+
+    public void LogEvent(string code, long amount, string args, string args_2) => GameServicesManagerModel.LogEvent(code, amount, args, args_2);
+
+    public string OwnName => GameServicesManagerModel.CatchDetail_Name;
+
+    public string MainCharacter => GameServicesManagerModel._mainCharacter;
 
     public void ArcadeFinish(int score) => Unserved.ArcadeFinish(score);
 

@@ -1,7 +1,8 @@
 using Brackenfall.Backend.Protocol;
 using Brackenfall.Engine;
+using Brackenfall.Game;
 using Brackenfall.Game.Online;
-using Brackenfall.Game.Online.Localisation;
+using Brackenfall.Game.Localisation;
 
 namespace Brackenfall.Backend.Tests.Content;
 
@@ -20,7 +21,7 @@ public sealed class LocalisationSyncScenarioTests
         Assert.False(string.IsNullOrEmpty(version));
         Assert.NotNull(LocalisationCache.LoadDeviceCopy(game.Data));
 
-        game.Loop.State.Get<OnlineState>()._localization_available = false;
+        game.Loop.State.Get<CommonState>().LocalizationAvailable = false;
         GameServicesManagerModel.CatchLocalization(false);
         await game.RunUntilAsync(() => GameServicesManagerModel._localization_available);
         Assert.Equal(version, GameServicesManagerModel._localization!.GetString("Version"));

@@ -1,7 +1,7 @@
 using Brackenfall.Backend.Protocol;
 using Brackenfall.Engine;
 using Brackenfall.Game.Online;
-using Brackenfall.Game.Online.Localisation;
+using Brackenfall.Game;
 
 namespace Brackenfall.Backend.Tests.Counters;
 

@@ -6,18 +6,18 @@ namespace Brackenfall.Game.Tests.Architecture;
 /// The subsystems of the game lie in layers: common at the bottom, then fight, online, match,
 /// lobby, social and tutorial. A subsystem uses only those the table below allows; a subsystem
 /// that needs a higher one calls it through an interface it owns (as the fight's
-/// IFightEndServices), which the higher one implements.
+/// IFightEndServices and IFightMatchServices), which the higher one implements.
 /// </summary>
 public sealed class SubsystemDirectionTests
 {
     /// <summary>Each allowed edge, with why it is allowed.</summary>
     private static readonly Dictionary<(string From, string To), string> Allowed = new()
     {
-        [("fight", "common")] = "the fight reads the shared match record, the lobby selection and the HUD art",
-        [("online", "common")] = "the services fill the shared records and open the shared popup",
+        [("fight", "common")] = "the fight reads the shared match record, the lobby selection, the own profile, the HUD art and the localised labels",
+        [("online", "common")] = "the services fill the shared records (the localisation table, the own profile) and open the shared popup",
         [("online", "fight")] = "online names the fight's ports to implement them",
         [("match", "common")] = "a match sets the shared record and mode before its fight",
-        [("match", "fight")] = "a match starts fights and implements the fight's end-of-fight port",
+        [("match", "fight")] = "a match starts fights and implements the fight's ports (its settling and routes)",
         [("match", "online")] = "a match's requests and scene changes go through the backend client and the router",
         [("lobby", "common")] = "a lobby records itself as the one the player came from",
         [("lobby", "fight")] = "a lobby opens the fight scene and its remapping screen",
@@ -32,35 +32,12 @@ public sealed class SubsystemDirectionTests
         [("tutorial", "match")] = "a lesson ends through the match's results",
     };
 
-    /// <summary>
-    /// Files that still use a subsystem above them, each with its way out. A file leaves this list
-    /// when it is mended (the test fails while a listed file no longer has the edge); no file joins it.
-    /// </summary>
-    private static readonly Dictionary<(string File, string To), string> Outstanding = new()
-    {
-        [("common/SinglePopup.cs", "online")] = "its labels are the online localiser; the localiser moves to common with the table as a shared record",
-        [("fight/hud/FightHud.cs", "online")] = "labels are the online localiser (as above)",
-        [("fight/hud/FightHudObjects.cs", "online")] = "labels are the online localiser (as above)",
-        [("fight/hud/FightUI_Training.cs", "online")] = "labels are the online localiser (as above)",
-        [("fight/hud/FightUIModel.cs", "online")] = "labels, the own name and counters; counters go through IFightEndServices",
-        [("fight/hud/FightUIModel.cs", "match")] = "the results screen's round wins and the match screen's readiness; they become a fight port match implements",
-        [("fight/hud/FightUIModel.Gauges.cs", "online")] = "the combo counter goes through IFightEndServices",
-        [("fight/hud/FightUIModel.EndOfFight.cs", "online")] = "the routes after a fight; they move to match behind a fight port",
-        [("fight/hud/FightUIModel.EndOfFight.cs", "match")] = "the mode-by-mode settling of a fight; it moves to match behind a fight port",
-        [("fight/view/BFE_MainGameView.cs", "online")] = "the own profile's id; it becomes part of the shared record",
-        [("fight/view/effects/BFE_MainGameView.Effects.cs", "online")] = "the localised labels and the guard-break counter (as above)",
-        [("fight/FightScene.cs", "match")] = "the scene registers the results screen; the window's start-up will",
-    };
-
     [Fact]
     public void No_subsystem_uses_one_the_table_does_not_allow()
     {
         var edges = SubsystemEdges.FindIn(Path.Combine(Repository.Root, "game"));
-        var refused = edges.Where(e => !Allowed.ContainsKey((e.From, e.To)) && !Outstanding.ContainsKey((e.File, e.To))).ToList();
+        var refused = edges.Where(e => !Allowed.ContainsKey((e.From, e.To))).ToList();
         Assert.True(refused.Count == 0, "edges the layers do not allow:\n" + string.Join("\n", refused));
-
-        var mended = Outstanding.Keys.Where(k => !edges.Any(e => e.File == k.File && e.To == k.To)).ToList();
-        Assert.True(mended.Count == 0, "mended, so take them off the outstanding list:\n" + string.Join("\n", mended));
     }
 
     public static TheoryData<string, string, string[], bool> Planted => new()

@@ -1,3 +1,4 @@
+using Brackenfall.Game.Tests.Fight;
 using System.Numerics;
 using Brackenfall.Engine;
 using Brackenfall.Game.Fight;
@@ -22,6 +23,7 @@ internal sealed class FightSceneLoop : IDisposable
     {
         _test = new TestLoop(contentDirectory, width, height, dataDirectory);
         prepare?.Invoke(Loop);
+        GamePortsFixture.Assign(Loop);
         FightScene.Register(Loop, roster, opponent, script);
         Loop.SceneRegistry.Load(FightScene.Name);
         Loop.Step(1f / 60f); // the scene is built at the end of this frame

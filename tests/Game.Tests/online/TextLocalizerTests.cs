@@ -2,7 +2,7 @@ using System.Text.Json.Nodes;
 using Brackenfall.Backend.Protocol;
 using Brackenfall.Engine;
 using Brackenfall.Game.Online;
-using Brackenfall.Game.Online.Localisation;
+using Brackenfall.Game.Localisation;
 using Brackenfall.Lockstep;
 
 namespace Brackenfall.Game.Tests.Online;
@@ -43,8 +43,8 @@ public sealed class TextLocalizerTests
     public void Label_shows_the_table_text_with_its_fallbacks(string key, string language, object?[]? args, string expected)
     {
         using var world = new OnlineLoop();
-        EngineLoop.Current.State.Get<OnlineState>()._localization = Table;
-        EngineLoop.Current.State.Get<OnlineState>().language = language;
+        EngineLoop.Current.State.Get<CommonState>().Localization = Table;
+        EngineLoop.Current.State.Get<CommonState>().Language = language;
         var (localizer, label) = NewLabel(active: true);
 
         using var log = Log.Capture();
@@ -58,7 +58,7 @@ public sealed class TextLocalizerTests
     public void A_format_that_does_not_fit_warns_once()
     {
         using var world = new OnlineLoop();
-        EngineLoop.Current.State.Get<OnlineState>()._localization = Table;
+        EngineLoop.Current.State.Get<CommonState>().Localization = Table;
         var (localizer, _) = NewLabel(active: true);
 
         using var log = Log.Capture();
@@ -71,8 +71,8 @@ public sealed class TextLocalizerTests
     public void A_key_set_while_inactive_renders_on_the_next_enable()
     {
         using var world = new OnlineLoop();
-        EngineLoop.Current.State.Get<OnlineState>()._localization = Table;
-        EngineLoop.Current.State.Get<OnlineState>().language = "en";
+        EngineLoop.Current.State.Get<CommonState>().Localization = Table;
+        EngineLoop.Current.State.Get<CommonState>().Language = "en";
         var (localizer, label) = NewLabel(active: false);
 
         localizer.Localize("OnlyEnglish");
@@ -89,7 +89,7 @@ public sealed class TextLocalizerTests
     public void Caller_texts_render_at_once_and_use_English_only_for_en(string language, string? expected)
     {
         using var world = new OnlineLoop();
-        EngineLoop.Current.State.Get<OnlineState>().language = language;
+        EngineLoop.Current.State.Get<CommonState>().Language = language;
         var (localizer, label) = NewLabel(active: false);
 
         localizer.LocalizeItemTitle("item_01", "group", "English text", null);

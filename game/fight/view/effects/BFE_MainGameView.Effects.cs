@@ -3,8 +3,7 @@ using System.Globalization;
 using System.Numerics;
 using Brackenfall.Engine;
 using Brackenfall.Game.Fight.View.Effects;
-using Brackenfall.Game.Online;
-using Brackenfall.Game.Online.Localisation;
+using Brackenfall.Game.Localisation;
 using Brackenfall.Lockstep;
 using Brackenfall.Sim;
 
@@ -127,7 +126,10 @@ public sealed unsafe partial class BFE_MainGameView
         if (row.Feedback is { } pulse) Haptics.Play(Loop, pulse);
 
         if (row.Counter != null && local && c->Character_Type == BFE_Enum_CharacterType.Player_Character)
-            GameServicesManagerModel.LogEventInGame(row.Counter, 0, CommonState.Current.MatchMode.ToString(), GameServicesManagerModel._mainCharacter, false);
+        {
+            var services = PerLoop<FightState>.Current.CurrentEndServices;
+            services.LogEventInGame(row.Counter, 0, CommonState.Current.MatchMode.ToString(), services.MainCharacter, false);
+        }
 
         var at = e.hit_position;
         if (row.Template != null && EffectTemplate(row.Template) is { } template)
@@ -167,8 +169,8 @@ public sealed unsafe partial class BFE_MainGameView
     /// <summary>A label's text in the player's language; its name when the localisation table has no entry for the key.</summary>
     public static string LabelText(string key, string fallback)
     {
-        var table = GameServicesManagerModel._localization;
-        return table?.GetObject(key) == null ? fallback : LocalisationText.Lookup(table, key, PlayerProfileManager.language);
+        var shared = CommonState.Current;
+        return shared.Localization?.GetObject(key) == null ? fallback : LocalisationText.Lookup(shared.Localization, key, shared.Language);
     }
 
     // Training outlines, one kind of box each: the lines go back to their pool, then with

@@ -17,6 +17,9 @@ internal sealed class RecordingServices : IFightEndServices
     public (int?, int?, int?)? Survival;
 
     public void LogEventInGame(string code, long amount, string args, string args_2, bool log_only_new) => Calls.Add("counter " + code);
+    public void LogEvent(string code, long amount, string args, string args_2) => Calls.Add("event " + code);
+    public string OwnName => "Own";
+    public string MainCharacter => "_c01";
     public void ArcadeFinish(int score) => Calls.Add("arcade " + score);
     public void MatchRageQuit(string challengeId, string? matchId, bool durable, Action answered) => Calls.Add($"ragequit {challengeId} {matchId} {(durable ? "durable" : "once")}");
     public void UploadResultInfo(int teamA, int teamB) => Calls.Add($"result {teamA}:{teamB}");
@@ -57,6 +60,7 @@ internal sealed class EndOfFightFixture : IDisposable
         Loop.State.Get<CommonState>().MatchMode = mode;
         Loop.State.Get<CommonState>().MatchInstance = new BFMT_MatchInstance();
         Loop.State.Get<MatchState>().WaitingMatchPractice = false;
+        Loop.State.Get<FightState>().MatchServices = new MatchFightServices();
         Hud = new SceneObject("HUD").AddComponent<FightUIModel>();
         Hud.Services = Services;
         Hud.Clock = Clock;
@@ -218,6 +222,25 @@ public class EndOfFightTests
         Assert.Null(FightUIModel.last_replay_zip_name);
         Assert.Equal(["result 0:0", "leave"], fight.Services.Calls);
         Assert.Null(runner.Session);
+    }
+
+    [Fact]
+    public void Without_a_match_the_game_end_and_a_quit_only_stop_the_runner_and_change_no_scene()
+    {
+        using var fight = new EndOfFightFixture(BFMT_MatchMode.BF_Local);
+        fight.Hud.Match = StandaloneFightMatchServices.Instance;
+        var runner = new SceneObject("Runner").AddComponent<FightRunner>();
+        runner.Run(new FramelessSession(SessionMode.Local));
+        fight.Hud.Runner = runner;
+
+        fight.Hud.ObtainWinnerInfo();
+        Assert.Null(runner.Session);
+        Assert.Empty(fight.Services.Calls);
+
+        fight.Hud.InFight_RageQuit();
+        Assert.True(fight.Record._is_rage_quit);
+        Assert.Equal(["video"], fight.Services.Calls);
+        Assert.False(BF_Static_CanvasBlocker.IsGoingDark);
     }
 
     public static TheoryData<int, string?, string?> Movelists => new()

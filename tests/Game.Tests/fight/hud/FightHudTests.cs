@@ -1,3 +1,4 @@
+using Brackenfall.Game.Tests.Fight;
 using System.Numerics;
 using Brackenfall.Engine;
 using Brackenfall.Game.Fight.Hud;
@@ -23,6 +24,7 @@ internal sealed unsafe class HudFight : IDisposable
         _session = FightSetup.CreateSession(Roster.Content, new FightSettings(), record: false);
         _session.Start();
         while (!Frame.Global->Game_Setup_Completed) _session.Step();
+        GamePortsFixture.Assign(Loop);
         Loop.SceneRegistry.Register("Hud", scene =>
         {
             Camera = scene.CreateObject("Camera").AddComponent<Camera>();

@@ -1,3 +1,4 @@
+using Brackenfall.Game.Tests.Fight;
 using Brackenfall.Desktop;
 using Brackenfall.Engine;
 using Brackenfall.Game.Fight;
@@ -73,6 +74,7 @@ public sealed class FightHudWindowTests(ITestOutputHelper output) : IDisposable
             {
                 engine = loop;
                 var roster = FightRoster.TryLoad(Content, out var problem) ?? throw new InvalidOperationException(problem);
+                GamePortsFixture.Assign(loop);
                 FightScene.Register(loop, roster, Opponent.Cpu);
                 loop.SceneRegistry.Load(FightScene.Name);
             },

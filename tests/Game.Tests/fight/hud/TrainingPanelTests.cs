@@ -17,6 +17,7 @@ public unsafe class TrainingPanelTests : IDisposable
         _loop = _test.Loop;
         _loop.MakeCurrent();
         _loop.State.Get<FightState>().ShowHitboxes = true;
+        GamePortsFixture.Assign(_loop);
         FightScene.Register(_loop, TestRoster.Build(1000, 1000), mode: BFE_Enum_GameMode.Training);
         _loop.SceneRegistry.Load(FightScene.Name);
         for (int i = 0; i < 30; i++) _loop.Step(1f / 60f);

@@ -18,6 +18,7 @@ public class WindowFightEndTests
         {
             loop.MakeCurrent();
             var roster = FightRoster.TryLoad(Repository.Content, out string? problem) ?? throw new InvalidOperationException(problem);
+            GamePortsFixture.Assign(loop);
             FightScene.Register(loop, roster, Opponent.Cpu);
             loop.SceneRegistry.Load(FightScene.Name);
             // Eight ticks fall due per step: the fight runs at full speed until the curtain has brought the results.

@@ -113,7 +113,7 @@ public class FightViewRuleTests
         using var loop = new EngineLoop();
         var common = loop.State.Get<CommonState>();
         (common.MatchMode, common.MatchInstance) = (mode, new BFMT_MatchInstance { _matching_player_ids = [first, "x"] });
-        loop.State.Get<OnlineState>()._my_profile = new BF_PlayerProfile_Single { _player_id = "me" };
+        loop.State.Get<CommonState>().OwnProfile = new BF_PlayerProfile_Single { _player_id = "me" };
         var view = new BFE_MainGameView();
         view.SetLocalPlayerIndex();
         Assert.Equal((local, remote), (BFE_MainGameView.local_player_index, BFE_MainGameView.remote_player_index));

@@ -2,7 +2,7 @@ using System.Text.Json.Nodes;
 using Brackenfall.Backend.Protocol;
 using Brackenfall.Engine;
 using Brackenfall.Game.Online;
-using Brackenfall.Game.Online.Localisation;
+using Brackenfall.Game.Localisation;
 
 namespace Brackenfall.Game.Tests.Online.Localisation;
 
@@ -123,10 +123,10 @@ public sealed class LanguagePreferenceTests
     public void Choosing_a_language_re_renders_every_label_stores_it_and_closes_the_selector()
     {
         using var world = new OnlineLoop();
-        EngineLoop.Current.State.Get<OnlineState>()._localization = new BackendData(JsonNode.Parse("""
+        EngineLoop.Current.State.Get<CommonState>().Localization = new BackendData(JsonNode.Parse("""
             { "Hello": { "en": "Hello {0}", "zh-cn": "你好 {0}" }, "Bye": { "en": "Goodbye" } }
             """)!.AsObject());
-        EngineLoop.Current.State.Get<OnlineState>().language = "en";
+        EngineLoop.Current.State.Get<CommonState>().Language = "en";
         var manager = new SceneObject("Profiles").AddComponent<PlayerProfileManager>();
         manager._language_selector = new SceneObject("Selector");
         var (hello, helloLabel) = TextLocalizerTests.NewLabel(active: true);

@@ -147,8 +147,8 @@ public unsafe class EffectEventTests
         Assert.Equal("Chip", label.GetComponent<TextRenderer>()!.Text);
         Assert.Equal(new Color(1f, 0f, 1f, 1f), label.GetComponent<TextRenderer>()!.Color);
 
-        fight.Loop.State.Get<OnlineState>().language = "fr";
-        fight.Loop.State.Get<OnlineState>()._localization = new BackendData().Set("Damage_GuardBreak", new BackendData().Set("en", "Guard break").Set("fr", "Garde brisée"));
+        fight.Loop.State.Get<CommonState>().Language = "fr";
+        fight.Loop.State.Get<CommonState>().Localization = new BackendData().Set("Damage_GuardBreak", new BackendData().Set("en", "Guard break").Set("fr", "Garde brisée"));
         fight.View.OnBFE_Effect(EffectFixtures.Effect(BFE_Effect_Type.Defence_Break, target->EntityRef, 0m, 1m));
         Assert.Contains(TakenNumbers(fight), n => n.GetChild(1).GetComponent<TextRenderer>()!.Text == "Garde brisée");
     }

@@ -1,9 +1,10 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Brackenfall.Backend.Protocol;
+using Brackenfall.Engine;
 using Brackenfall.Lockstep;
 
-namespace Brackenfall.Game.Online.Localisation;
+namespace Brackenfall.Game.Localisation;
 
 /// <summary>
 /// The device copy of the last localisation reply, and the copy shipped with the game. The device
@@ -19,6 +20,25 @@ public static class LocalisationCache
     public const string ShippedFolder = "backend/localisation";
 
     public static string CachePath(string dataDirectory) => Path.Combine(dataDirectory, "cache", Key + ".json");
+
+    /// <summary>Loads the device copy, else the shipped one, as the loop's offline copy; unchanged when neither has a table or no loop runs.</summary>
+    public static void LoadOfflineDetails()
+    {
+        var loop = EngineLoop.CurrentOrNull;
+        if (loop == null) return;
+        var reply = Load(loop.PersistentDataPath, loop.Content.RootDirectory);
+        if (reply != null) CommonState.Current.OfflineLocalizationDetails = reply;
+    }
+
+    /// <summary>Loads the offline copy and takes its table as the loop's; unchanged when there is none (labels then show their keys).</summary>
+    public static void TakeOfflineTable()
+    {
+        LoadOfflineDetails();
+        var state = CommonState.Current;
+        if (state.OfflineLocalizationDetails is not { } cached) return;
+        state.Localization = cached.ScriptData.GetObject("Localization");
+        state.LocalizationAvailable = true;
+    }
 
     /// <summary>The device copy, else the shipped one; null when neither has a table.</summary>
     public static BackendReply? Load(string dataDirectory, string? contentDirectory) =>

@@ -1,6 +1,6 @@
 using Brackenfall.Engine;
 
-namespace Brackenfall.Game.Online.Localisation;
+namespace Brackenfall.Game.Localisation;
 
 /// <summary>
 /// Shows localised text on the label of its object: a key looked up in the localisation table in
@@ -103,28 +103,28 @@ public sealed class TextLocalizer : Component
         }
         else
         {
-            if (GameServicesManagerModel._localization == null) GameServicesManagerModel.CatchLocalization(force_offline: true);
-            text = LocalisationText.Lookup(GameServicesManagerModel._localization, text_key, language);
+            if (CommonState.Current.Localization == null) LocalisationCache.TakeOfflineTable();
+            text = LocalisationText.Lookup(CommonState.Current.Localization, text_key, language);
         }
         return use_args ? LocalisationText.Format(text, args) : text;
     }
 
     /// <summary>Writes the text in the current language (English before any is set up) into the label.</summary>
-    public void ExecuteLocalization() => temp_text = GetLocalizationString(PlayerProfileManager.CurrentLanguage, use_args: true);
+    public void ExecuteLocalization() => temp_text = GetLocalizationString(LocalisationText.CurrentLanguage, use_args: true);
 
     protected override void OnCreated()
     {
         // A localised label never takes touches (the translation editor, where it exists, does).
         if (tmp != null) tmp.RaycastTarget = false;
-        GameServicesManagerModel.Statics.localizers.Add(this);
+        CommonState.Current.Localizers.Add(this);
     }
 
     protected override void OnEnabled() => ExecuteLocalization();
 
-    protected override void OnDestroyed() => GameServicesManagerModel.Statics.localizers.Remove(this);
+    protected override void OnDestroyed() => CommonState.Current.Localizers.Remove(this);
 
     /// <summary>Every live localiser of this loop, in creation order.</summary>
-    internal static IReadOnlyList<TextLocalizer> Live => GameServicesManagerModel.Statics.localizers;
+    internal static IReadOnlyList<TextLocalizer> Live => CommonState.Current.Localizers;
 
     private void SetCallerText(string type, string key, string group, string? englishText, string? text, object?[]? arguments)
     {

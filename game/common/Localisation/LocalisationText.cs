@@ -2,13 +2,16 @@ using System.Globalization;
 using Brackenfall.Backend.Protocol;
 using Brackenfall.Lockstep;
 
-namespace Brackenfall.Game.Online.Localisation;
+namespace Brackenfall.Game.Localisation;
 
 /// <summary>The lookup and formatting rules every localised label follows.</summary>
 public static class LocalisationText
 {
     /// <summary>The language every other one falls back to.</summary>
     public const string English = "en";
+
+    /// <summary>The language labels render in: the loop's language, or English while none is set up (a fight opened without the title scene).</summary>
+    public static string CurrentLanguage => CommonState.Current.Language is { Length: > 0 } language ? language : English;
 
     /// <summary>
     /// The text of <paramref name="key"/> in <paramref name="language"/>: the key itself when the

@@ -1,4 +1,4 @@
-namespace Brackenfall.Game.Online;
+namespace Brackenfall.Game;
 
 /// <summary>One player's profile as the backend keeps it.</summary>
 public sealed partial class BF_PlayerProfile_Single

@@ -2,7 +2,7 @@ using System.Text.Json;
 using System.Text.Json.Nodes;
 using Brackenfall.Backend.Protocol;
 
-namespace Brackenfall.Game.Online;
+namespace Brackenfall.Game;
 
 /// <summary>
 /// A reply as game code reads it: the error flag, the errors object, the script data (the
