@@ -3,6 +3,7 @@ using Brackenfall.Backend.Protocol;
 using Brackenfall.Engine;
 using Brackenfall.Game.Online;
 using Brackenfall.Game.Localisation;
+using Brackenfall.Game.Tests.Common.Localisation;
 
 namespace Brackenfall.Game.Tests.Online.Localisation;
 

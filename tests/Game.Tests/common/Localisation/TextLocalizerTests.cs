@@ -4,8 +4,9 @@ using Brackenfall.Engine;
 using Brackenfall.Game.Online;
 using Brackenfall.Game.Localisation;
 using Brackenfall.Lockstep;
+using Brackenfall.Game.Tests.Online;
 
-namespace Brackenfall.Game.Tests.Online;
+namespace Brackenfall.Game.Tests.Common.Localisation;
 
 public sealed class TextLocalizerTests
 {
