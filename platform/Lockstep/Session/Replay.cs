@@ -6,12 +6,25 @@ namespace Brackenfall.Lockstep;
 
 /// <summary>
 /// A recorded session: the settings it started from, every player's settings payload with the
-/// tick that delivered it, every tick's inputs in their wire form, and each tick's checksum.
-/// Stored as JSON; <see cref="FormatVersion"/> guards against reading a file of another layout.
+/// tick that delivered it, every tick's inputs in their wire form, each tick's checksum, and how
+/// it ended (<see cref="End"/>: its last tick, that frame's checksum, and the game's result when
+/// the game gave one), so a recording cut short is told from a whole one. Stored as JSON;
+/// <see cref="FormatVersion"/> guards against reading a file of another layout.
 /// </summary>
+/// <remarks>
+/// A tick's recorded checksum is its frame's checksum, and, when any player's input flags of the
+/// tick are set, those flags folded in (<see cref="ReplayInputs.FlagsDigest"/>): the flags reach
+/// the simulation (a command payload is not read as settings), so a changed flag is a changed
+/// recording. With every flag clear the two are the same number. Version 1 recordings, made
+/// before the end was stated and the flags counted, are still read: their trace is the frames'
+/// checksums alone, and they state no end.
+/// </remarks>
 public sealed class Replay
 {
-    public const int FormatVersion = 1;
+    public const int FormatVersion = 2;
+
+    /// <summary>The oldest layout this build reads.</summary>
+    public const int OldestFormatVersion = 1;
 
     /// <summary>The most players a recorded session may name.</summary>
     public const int MaxPlayers = 16;
@@ -32,8 +45,16 @@ public sealed class Replay
     /// <summary>Per tick from 1, the flags and input records of every player in wire form, base64.</summary>
     [JsonPropertyName("inputs")] public List<string> Inputs { get; set; } = new();
 
-    /// <summary>Per tick from 1, the frame checksum as 16 lower-case hexadecimal digits; empty in a recording made without them, which replays unchecked.</summary>
+    /// <summary>Per tick from 1, the tick's checksum as 16 lower-case hexadecimal digits; empty in a recording made without them, which replays unchecked.</summary>
     [JsonPropertyName("checksums")] public List<string> Checksums { get; set; } = new();
+
+    /// <summary>How the recording ended; null in a version 1 recording, which does not say.</summary>
+    [JsonPropertyName("end")]
+    [JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)]
+    public ReplayEnd? End { get; set; }
+
+    /// <summary>Whether the recorded checksums count the ticks' input flags (from version 2).</summary>
+    [JsonIgnore] public bool ChecksumsCountFlags => Version >= 2;
 
     private static readonly JsonSerializerOptions Options = new() { WriteIndented = false };
 
@@ -53,9 +74,9 @@ public sealed class Replay
         }
 
         if (replay == null) throw new ReplayFormatException("The replay is empty.");
-        if (replay.Version != FormatVersion)
+        if (replay.Version is < OldestFormatVersion or > FormatVersion)
             throw new ReplayFormatException(
-                $"The replay has format version {replay.Version}; this build reads version {FormatVersion}.");
+                $"The replay has format version {replay.Version}; this build reads versions {OldestFormatVersion} to {FormatVersion}.");
         if (replay.PlayerCount <= 0) throw new ReplayFormatException("The replay names no players.");
         if (replay.PlayerCount > MaxPlayers) throw new ReplayFormatException($"The replay names {replay.PlayerCount} players; a session has at most {MaxPlayers}.");
         if (replay.SimulationRate <= 0) throw new ReplayFormatException("The replay has no simulation rate.");
@@ -72,6 +93,15 @@ public sealed class Replay
         }
         if (replay.Checksums.Count != 0 && replay.Checksums.Count != replay.Inputs.Count)
             throw new ReplayFormatException("The replay's checksum trace and input list differ in length.");
+        if (replay.End is { } end)
+        {
+            // A cut that kept the end record: the ticks stop before the end the recording states.
+            if (end.Tick != replay.Inputs.Count)
+                throw new ReplayFormatException(end.Tick > replay.Inputs.Count
+                    ? $"The replay stops at tick {replay.Inputs.Count}; it states its end at tick {end.Tick}."
+                    : $"The replay holds {replay.Inputs.Count} ticks; it states its end at tick {end.Tick}.");
+            if (end.Tick > 0) ParseChecksum(end.Checksum ?? "", end.Tick);
+        }
         return replay;
     }
 
@@ -95,6 +125,9 @@ public sealed class Replay
 
     /// <summary>Whether the recording carries a checksum for every tick, so that a replay can be compared with it.</summary>
     [JsonIgnore] public bool IsChecked => Checksums.Count > 0 || Inputs.Count == 0;
+
+    /// <summary>The last recorded tick.</summary>
+    [JsonIgnore] public int LastTick => Inputs.Count;
 
     public byte[] RuntimeConfigBytes() => Decode(RuntimeConfig, "runtime_config");
 
@@ -153,6 +186,8 @@ internal sealed class ReplayRecorder
     private readonly ChunkedBuffer<ulong> _checksums = new();
     private readonly List<ReplayPlayerData> _playerData = new();
     private int _ticks;
+    private ulong _tickFlags;
+    private ulong _lastChecksum;
 
     public ReplayRecorder(ILockstepGame game, byte[] runtimeConfig, SessionConfig session)
     {
@@ -189,10 +224,16 @@ internal sealed class ReplayRecorder
             _inputs.Add((byte)(wire.Length >> 7));
         }
         _inputs.AddRange(wire);
+        _tickFlags = ReplayInputs.FlagsDigest(inputs);
         _ticks++;
     }
 
-    public void RecordChecksum(int tick, ulong checksum) => _checksums.Add(checksum);
+    /// <summary>Records the frame checksum of the tick <see cref="RecordTick"/> recorded last, its flags folded in.</summary>
+    public void RecordChecksum(int tick, ulong checksum)
+    {
+        _lastChecksum = checksum;
+        _checksums.Add(checksum ^ _tickFlags);
+    }
 
     public Replay ToReplay()
     {
@@ -217,6 +258,7 @@ internal sealed class ReplayRecorder
             PlayerData = new List<ReplayPlayerData>(_playerData),
             Inputs = inputs,
             Checksums = checksums,
+            End = new ReplayEnd { Tick = _ticks, Checksum = _ticks > 0 ? Replay.FormatChecksum(_lastChecksum) : "" },
         };
     }
 }
@@ -272,6 +314,27 @@ internal static class ReplayInputs
         return stream.WrittenSpan;
     }
 
+    /// <summary>
+    /// What a tick's input flags add to its recorded checksum: 0 when every flag is clear, else a
+    /// mix of each set player's flags and number.
+    /// </summary>
+    public static ulong FlagsDigest(TickInputs inputs)
+    {
+        ulong digest = 0;
+        for (int p = 0; p < inputs.PlayerCount; p++)
+            if (inputs.GetFlags(p) is var flags and not 0) digest ^= Mix((uint)flags | ((ulong)(uint)(p + 1) << 32));
+        return digest;
+    }
+
+    // A bijection of 64-bit values that maps only 0 to 0 (the finaliser of a well-known mixing generator).
+    private static ulong Mix(ulong x)
+    {
+        x = (x ^ (x >> 30)) * 0xBF58476D1CE4E5B9UL;
+        x = (x ^ (x >> 27)) * 0x94D049BB133111EBUL;
+        return x ^ (x >> 31);
+    }
+
+    /// <summary>Reads one tick's inputs; anything after the last player's record (beyond the zero bits of its last byte) is refused.</summary>
     public static void Decode(ILockstepGame game, byte[] data, TickInputs inputs)
     {
         var stream = BitStream.ForReading(data);
@@ -286,5 +349,8 @@ internal static class ReplayInputs
             game.ReadInput(stream, record);
             stream.InputMode = false;
         }
+        if (stream.BitsRemaining >= 8) throw new ReplayFormatException($"{stream.BitsRemaining / 8} bytes follow the last player's input");
+        while (stream.BitsRemaining > 0)
+            if (stream.ReadBits(1) != 0) throw new ReplayFormatException("bits follow the last player's input");
     }
 }
