@@ -90,7 +90,7 @@ public sealed class ReplayPlayback : ILockstepSession
     /// <summary>The recording being played.</summary>
     Replay? ILockstepSession.Recording => Replay;
 
-    /// <summary>The recorded checksum of a tick, or null when the recording has none for it.</summary>
+    /// <summary>The recorded checksum of a tick (its frame's, with the tick's set input flags folded in from format version 2), or null when the recording has none for it.</summary>
     public ulong? RecordedChecksum(int tick) =>
         tick >= 1 && tick <= Replay.Checksums.Count ? Replay.ParseChecksum(Replay.Checksums[tick - 1], tick) : null;
 
