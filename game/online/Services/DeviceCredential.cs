@@ -1,4 +1,5 @@
 using System.Security.Cryptography;
+using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using System.Text.RegularExpressions;
@@ -11,7 +12,8 @@ namespace Brackenfall.Game.Online;
 
 /// <summary>
 /// This device's identity at the backend: an id and a secret made at random on first run and kept
-/// in "device.json" in the data folder, readable by the user alone. The secret is never derived
+/// in "device.json" in the data folder, readable by the user alone, with a check of both (so a
+/// changed character is found) and a last good copy beside it. The secret is never derived
 /// from anything on the machine, never logged and never shown (<see cref="ToString"/> leaves it out).
 /// </summary>
 public sealed partial class DeviceCredential
@@ -46,13 +48,15 @@ public sealed partial class DeviceCredential
         var copyPath = CopyPathIn(dataDirectory);
         AtomicFile.DropLeftover(path);
         AtomicFile.DropLeftover(copyPath);
-        var copy = File.Exists(copyPath) ? Parse(File.ReadAllText(copyPath)) : null;
+        var copy = File.Exists(copyPath) ? Read(copyPath, out _) : null;
         // A copy that cannot be read is kept aside too before it is written again: nothing is lost.
         if (copy == null && File.Exists(copyPath)) AtomicFile.SetAside(copyPath);
         if (File.Exists(path))
         {
-            if (Parse(File.ReadAllText(path)) is { } stored)
+            if (Read(path, out var withCheck) is { } stored)
             {
+                // A file written before the check was kept gets it now.
+                if (!withCheck) Store(path, stored);
                 if (copy == null || copy.DeviceId != stored.DeviceId || copy.Secret != stored.Secret) Store(copyPath, stored);
                 return stored;
             }
@@ -79,9 +83,16 @@ public sealed partial class DeviceCredential
 
     private static void Store(string path, DeviceCredential credential)
     {
-        var json = new JsonObject { ["device_id"] = credential.DeviceId, ["device_secret"] = credential.Secret }.ToJsonString();
-        AtomicFile.Write(path, System.Text.Encoding.UTF8.GetBytes(json), ownerOnly: true);
+        var json = new JsonObject
+        {
+            ["device_id"] = credential.DeviceId, ["device_secret"] = credential.Secret, ["check"] = Check(credential.DeviceId, credential.Secret),
+        }.ToJsonString();
+        AtomicFile.Write(path, Encoding.UTF8.GetBytes(json), ownerOnly: true);
     }
+
+    // A digest of the id and the secret kept beside them: a changed character of either is then
+    // damage, which the last good copy mends, and not a credential of another account.
+    private static string Check(string id, string secret) => Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(id + "\n" + secret)))[..16];
 
     /// <summary>The fields of an <c>auth.device</c> request.</summary>
     public BackendData SignInFields(string deviceKind) =>
@@ -89,18 +100,43 @@ public sealed partial class DeviceCredential
 
     public override string ToString() => $"device {DeviceId}";
 
-    private static DeviceCredential? Parse(string text)
+    private static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
+
+    // The credential a file holds, or null when it is damaged; <paramref name="withCheck"/> says
+    // whether it carried its check (files written before the check was kept do not).
+    private static DeviceCredential? Read(string path, out bool withCheck)
     {
+        withCheck = false;
+        string text;
+        try
+        {
+            text = StrictUtf8.GetString(File.ReadAllBytes(path));
+        }
+        catch (DecoderFallbackException)
+        {
+            return null;
+        }
         if (!StrictJson.TryParse(text, out var node, out _) || node is not JsonObject o) return null;
-        var id = (o["device_id"] as JsonValue)?.GetValueKind() == JsonValueKind.String ? o["device_id"]!.GetValue<string>() : null;
-        var secret = (o["device_secret"] as JsonValue)?.GetValueKind() == JsonValueKind.String ? o["device_secret"]!.GetValue<string>() : null;
-        // The same shapes the backend accepts; anything else would only be refused there.
-        if (id == null || secret == null || !DeviceId_().IsMatch(id) || secret.Length is < 32 or > 128 || secret.Any(char.IsControl)) return null;
+        var id = Text(o, "device_id");
+        var secret = Text(o, "device_secret");
+        // The shapes this class makes (a GUID, base64url text); anything else is damage.
+        if (id == null || secret == null || !DeviceId_().IsMatch(id) || !Secret_().IsMatch(secret)) return null;
+        if (o.ContainsKey("check"))
+        {
+            if (Text(o, "check") != Check(id, secret)) return null;
+            withCheck = true;
+        }
         return new DeviceCredential(id, secret);
     }
+
+    private static string? Text(JsonObject o, string key) =>
+        (o[key] as JsonValue)?.GetValueKind() == JsonValueKind.String ? o[key]!.GetValue<string>() : null;
 
     private static string Base64Url(byte[] bytes) => Convert.ToBase64String(bytes).TrimEnd('=').Replace('+', '-').Replace('/', '_');
 
     [GeneratedRegex(@"^[A-Za-z0-9-]{8,64}\z")]
     private static partial Regex DeviceId_();
+
+    [GeneratedRegex(@"^[A-Za-z0-9_-]{32,128}\z")]
+    private static partial Regex Secret_();
 }

@@ -15,9 +15,16 @@ public sealed class DeviceCredentialTests : IDisposable
         try { Directory.Delete(_data, recursive: true); } catch (IOException) { }
     }
 
-    /// <summary>Contents a damaged disk, an editor or a sync tool leaves; {id} and {secret} are the stored credential's.</summary>
+    /// <summary>
+    /// Contents a damaged disk, an editor or a sync tool leaves; {id}, {secret} and {check} are the
+    /// stored credential's, {id*} and {secret*} the same with one character changed.
+    /// </summary>
     public static TheoryData<string> DamagedFiles => new()
     {
+        """{"device_id": "{id}", "device_secret": "{secret*}", "check": "{check}"}""",
+        """{"device_id": "{id*}", "device_secret": "{secret}", "check": "{check}"}""",
+        """{"device_id": "{id}", "device_secret": "{secret}", "check": "0000000000000000"}""",
+        """{"device_id": "{id}", "device_secret": "{secret}", "check": 7}""",
         """{"device_id": "{id}", "device_id": "{id}", "device_secret": "{secret}"}""",
         """{"device_id": "{id}", "device_secret": "{secret}", "device_secret": "{secret}"}""",
         """{"device_id": "{id}", "device_secret": "\ud800{secret}"}""",
@@ -32,7 +39,13 @@ public sealed class DeviceCredentialTests : IDisposable
         "",
     };
 
-    private static string Fill(string text, DeviceCredential c) => text.Replace("{id}", c.DeviceId, StringComparison.Ordinal).Replace("{secret}", c.Secret, StringComparison.Ordinal);
+    private string Fill(string text, DeviceCredential c)
+    {
+        var check = System.Text.Json.JsonDocument.Parse(File.ReadAllText(FilePath)).RootElement.GetProperty("check").GetString()!;
+        static string Changed(string s) => (s[0] == 'A' ? 'B' : 'A') + s[1..];
+        return text.Replace("{id*}", Changed(c.DeviceId), StringComparison.Ordinal).Replace("{secret*}", Changed(c.Secret), StringComparison.Ordinal)
+            .Replace("{id}", c.DeviceId, StringComparison.Ordinal).Replace("{secret}", c.Secret, StringComparison.Ordinal).Replace("{check}", check, StringComparison.Ordinal);
+    }
 
     [Theory]
     [MemberData(nameof(DamagedFiles))]
@@ -71,6 +84,21 @@ public sealed class DeviceCredentialTests : IDisposable
         Assert.True(File.Exists(FilePath + ".bad"));
         Assert.Single(log.Entries, e => e.Level >= LogLevel.Warning);
         Assert.Equal(made.Secret, DeviceCredential.LoadOrCreate(_data).Secret);
+    }
+
+    [Fact]
+    public void A_file_without_its_check_is_read_and_given_one()
+    {
+        var first = DeviceCredential.LoadOrCreate(_data);
+        File.WriteAllText(FilePath, $$"""{"device_id": "{{first.DeviceId}}", "device_secret": "{{first.Secret}}"}""");
+        File.Delete(DeviceCredential.CopyPathIn(_data));
+        using var log = Log.Capture();
+
+        Assert.Equal(first.Secret, DeviceCredential.LoadOrCreate(_data).Secret);
+
+        Assert.DoesNotContain(log.Entries, e => e.Level >= LogLevel.Warning);
+        Assert.Contains("\"check\"", File.ReadAllText(FilePath), StringComparison.Ordinal);
+        Assert.True(File.Exists(DeviceCredential.CopyPathIn(_data)));
     }
 
     [Fact]
