@@ -1,4 +1,5 @@
 using Brackenfall.Lockstep;
+using System.Text;
 using System.Text.Json.Nodes;
 using Brackenfall.Backend.Protocol;
 using Brackenfall.Engine;
@@ -22,8 +23,10 @@ public sealed class DurableOutbox
     private readonly List<DurableEntry> _entries = [];
     private readonly Lock _lock = new();
 
-    // Unreadable lines the side file could not take: written back into the outbox, never lost.
-    private readonly List<string> _unreadable = [];
+    // Unreadable lines the side file could not take, as their bytes: written back into the outbox, never lost.
+    private readonly List<byte[]> _unreadable = [];
+
+    private static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
 
     /// <summary>Reads the outbox at <paramref name="path"/>; a file that cannot be read at all throws its <see cref="IOException"/>.</summary>
     public DurableOutbox(string path)
@@ -31,33 +34,60 @@ public sealed class DurableOutbox
         _path = Path.GetFullPath(path);
         AtomicFile.DropLeftover(_path);
         if (!File.Exists(_path)) return;
-        var unreadable = new List<string>();
+        var unreadable = new List<byte[]>();
         string? firstProblem = null;
-        foreach (var line in File.ReadAllLines(_path))
+        foreach (var bytes in Lines(File.ReadAllBytes(_path)))
         {
-            if (line.Length == 0) continue;
-            if (Read(line, out var problem) is { } entry)
+            if (bytes.Length == 0) continue;
+            string problem;
+            try
             {
-                if (!_entries.Exists(e => e.Key == entry.Key)) _entries.Add(entry);
-                continue;
+                if (Read(StrictUtf8.GetString(bytes), out problem) is { } entry)
+                {
+                    if (!_entries.Exists(e => e.Key == entry.Key)) _entries.Add(entry);
+                    continue;
+                }
             }
-            unreadable.Add(line);
+            catch (DecoderFallbackException)
+            {
+                problem = "not UTF-8 text";
+            }
+            unreadable.Add(bytes);
             firstProblem ??= problem;
         }
         if (unreadable.Count == 0) return;
+        string entries = unreadable.Count == 1 ? "1 unreadable entry" : $"{unreadable.Count} unreadable entries";
         try
         {
             using (var side = new FileStream(BadPath, FileMode.Append, FileAccess.Write, FileShare.None))
             {
-                side.Write(System.Text.Encoding.UTF8.GetBytes(string.Concat(unreadable.Select(l => l + "\n"))));
+                foreach (var line in unreadable)
+                {
+                    side.Write(line);
+                    side.WriteByte((byte)'\n');
+                }
                 side.Flush(flushToDisk: true);
             }
-            Log.Warning($"durable outbox {_path}: {unreadable.Count} unreadable {(unreadable.Count == 1 ? "entry" : "entries")} ({firstProblem}) kept in {BadPath}");
+            Log.Warning($"durable outbox {_path}: {entries} ({firstProblem}) kept in {BadPath}");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             _unreadable.AddRange(unreadable);
-            Log.Warning($"durable outbox {_path}: {unreadable.Count} unreadable {(unreadable.Count == 1 ? "entry" : "entries")} ({firstProblem}) stay in the outbox; {BadPath} cannot be written ({e.Message})");
+            Log.Warning($"durable outbox {_path}: {entries} ({firstProblem}) stay in the outbox; {BadPath} cannot be written ({e.Message})");
+        }
+    }
+
+    // The file's lines as bytes, without their line ends.
+    private static IEnumerable<byte[]> Lines(byte[] file)
+    {
+        for (int start = 0; start < file.Length;)
+        {
+            int end = Array.IndexOf(file, (byte)'\n', start);
+            if (end < 0) end = file.Length;
+            int length = end - start;
+            if (length > 0 && file[end - 1] == (byte)'\r') length--;
+            yield return file.AsSpan(start, length).ToArray();
+            start = end + 1;
         }
     }
 
@@ -104,10 +134,17 @@ public sealed class DurableOutbox
 
     private void Save()
     {
-        var text = new System.Text.StringBuilder();
+        using var text = new MemoryStream();
         foreach (var e in _entries)
-            text.Append(new JsonObject { ["key"] = e.Key, ["op"] = e.Op, ["code"] = e.Code, ["attrs"] = e.Attrs.Node.DeepClone() }.ToJsonString()).Append('\n');
-        foreach (var line in _unreadable) text.Append(line).Append('\n');
-        AtomicFile.Write(_path, System.Text.Encoding.UTF8.GetBytes(text.ToString()));
+        {
+            text.Write(Encoding.UTF8.GetBytes(new JsonObject { ["key"] = e.Key, ["op"] = e.Op, ["code"] = e.Code, ["attrs"] = e.Attrs.Node.DeepClone() }.ToJsonString()));
+            text.WriteByte((byte)'\n');
+        }
+        foreach (var line in _unreadable)
+        {
+            text.Write(line);
+            text.WriteByte((byte)'\n');
+        }
+        AtomicFile.Write(_path, text.ToArray());
     }
 }

@@ -56,6 +56,21 @@ public sealed class DurableOutboxTests : IDisposable
     }
 
     [Fact]
+    public void A_line_that_is_not_UTF_8_is_kept_byte_for_byte_and_not_read_with_its_bytes_replaced()
+    {
+        var outbox = new DurableOutbox(FilePath);
+        outbox.Add(Entry("A"));
+        byte[] damaged = [.. "{\"key\":\"k1\",\"op\":\"log_event\",\"code\":\"BFP_Segment\",\"attrs\":{\"bundle\":\"B"u8, 0xFF, .. "\"}}"u8];
+        File.WriteAllBytes(FilePath, [.. File.ReadAllBytes(FilePath), .. damaged, (byte)'\n']);
+
+        var reread = new DurableOutbox(FilePath);
+        reread.Add(Entry("C"));
+
+        Assert.Equal(["A", "C"], reread.Pending.Select(e => e.Attrs.GetString("bundle")));
+        Assert.Equal([.. damaged, (byte)'\n'], File.ReadAllBytes(reread.BadPath));
+    }
+
+    [Fact]
     public void Damaged_lines_stay_in_the_outbox_when_the_side_file_cannot_be_written()
     {
         var outbox = new DurableOutbox(FilePath);
