@@ -16,7 +16,8 @@ namespace Brackenfall.App;
 /// lesson; either fighter may be played by the computer opponent, and a fight may be played as a
 /// rollback check (<c>--sync-test K</c>). The options are declared once, in <see cref="Options"/>;
 /// <see cref="Parse"/> reads them into a <see cref="Request"/>, which <see cref="Run"/> plays.
-/// Exit codes: 0 done, 1 a replay or sync test that differs or content that cannot be loaded, 2 a bad argument.
+/// Exit codes: 0 done, 1 a replay or sync test that differs, a recording that is damaged, cut short or
+/// states no end (without --allow-unchecked), or content that cannot be loaded; 2 a bad argument.
 /// </summary>
 public static class FightCommand
 {
@@ -40,8 +41,8 @@ public static class FightCommand
         public readonly Option<string?> Lesson = CommandOptions.Text("--lesson", "GUID", $"play this lesson (implies --mode tutorial; without it a tutorial plays {FightSetup.DefaultLesson}); player 1 learns, the lesson names both fighters");
         public readonly Option<int> SyncTest = CommandOptions.Int("--sync-test", "K", $"every tick, go back K ticks (1 to {Lockstep.Netcode.SyncTest.MaxDepth}) and simulate them again; exits 1 at the first checksum that differs", null, min: 1, max: Lockstep.Netcode.SyncTest.MaxDepth);
         public readonly Option<string?> Record = CommandOptions.Text("--record", "FILE", "save the fight's recording (settings, inputs, per-tick checksums) as JSON");
-        public readonly Option<string?> Verify = CommandOptions.Text("--verify", "FILE", "replay a recording instead of fighting; exits 1 at the first tick whose checksum differs");
-        public readonly Option<bool> AllowUnchecked = CommandOptions.Switch("--allow-unchecked", "with --verify, replay a recording that has no checksums (the last line then says unchecked)");
+        public readonly Option<string?> Verify = CommandOptions.Text("--verify", "FILE", "replay a recording instead of fighting; exits 1 at the first tick whose checksum differs, and for a recording cut short or ending otherwise than it states");
+        public readonly Option<bool> AllowUnchecked = CommandOptions.Switch("--allow-unchecked", "with --verify, replay a recording that has no checksums or states no end (an older one); the last line then says unchecked");
 
         public Option[] All => [P1, P2, Seed, Inputs, MaxTicks, Mode, Cpu, Difficulty, Dummy, Lesson, SyncTest, Record, Verify, AllowUnchecked];
     }
@@ -97,6 +98,12 @@ public static class FightCommand
         if (replay != null && !replay.IsChecked && !request.AllowUnchecked)
         {
             request.Err.WriteLine($"brackenfall fight: the recording {request.Verify} has no checksums, so its replay cannot be checked; --allow-unchecked plays it anyway");
+            return 1;
+        }
+        // Without its end a cut recording looks whole: it would replay to a result the fight never had.
+        if (replay != null && replay.End == null && !request.AllowUnchecked)
+        {
+            request.Err.WriteLine($"brackenfall fight: the recording {request.Verify} states no end (it stops at tick {replay.LastTick}), so it may have been cut short; --allow-unchecked plays it anyway");
             return 1;
         }
         var script = request.Verify == null && request.Inputs != "random" ? LoadScript(request.Inputs) : null;
@@ -363,7 +370,9 @@ public static class FightCommand
         {
             try
             {
-                session.Recording!.Save(request.Record);
+                var recording = session.Recording!;
+                recording.End!.Result = result.Line;
+                recording.Save(request.Record);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
@@ -430,6 +439,11 @@ public static class FightCommand
         }
         request.Out.WriteLine(verification.ToString());
         if (!verification.Matches) return 1;
+        if (replay.End?.Result is { } stated && stated != result.Line)
+        {
+            request.Err.WriteLine($"brackenfall fight: the replay ends \"{result.Line}\", but the recording states \"{stated}\"");
+            return 1;
+        }
         // An unchecked replay says so on the line a script reads, so it is never taken for a checked one.
         request.Out.WriteLine(verification.Checked ? result.Line : result.Line + " unchecked");
         return 0;

@@ -45,7 +45,18 @@ public sealed class DamagedRecordingTests : CommandConsole
         { "player data after the last tick", r => r["player_data"]![0]!["tick"] = 5000, "outside its 300 ticks" },
         { "a tick's inputs cut short", r => r["inputs"]![5] = "AAA=", "inputs of tick 6" },
         { "a checksum that is not hexadecimal", r => r["checksums"]![3] = "zz", "not hexadecimal" },
+        { "cut short, its end kept", r => Cut(r, 200), "stops at tick 200; it states its end at tick 300" },
+        { "an end checksum that is not hexadecimal", r => r["end"]!["checksum"] = "zz", "not hexadecimal" },
+        { "another simulation rate", r => r["simulation_rate"] = 30, "simulation rate is 30" },
+        { "a byte after a tick's inputs", r => r["inputs"]![5] = Base64Of(r["inputs"]![5], b => [.. b, 0]), "1 bytes follow the last player's input" },
     };
+
+    // The recording as a copy cut at a tick leaves it: the first ticks' inputs and checksums.
+    private static void Cut(JsonObject r, int ticks)
+    {
+        foreach (var list in new[] { "inputs", "checksums" })
+            r[list] = new JsonArray(r[list]!.AsArray().Take(ticks).Select(n => n!.DeepClone()).ToArray());
+    }
 
     [Theory]
     [MemberData(nameof(Damages))]
@@ -83,5 +94,80 @@ public sealed class DamagedRecordingTests : CommandConsole
         Assert.Contains("replay played over 300 ticks unchecked: the recording has no checksums", allowed.Out);
         Assert.EndsWith(" unchecked", allowed.Out[^1]);
         Assert.Equal(2, Run("--allow-unchecked").Code); // without --verify it means nothing
+    }
+
+    [Fact]
+    public void A_recording_cut_with_its_end_is_refused_naming_its_last_tick_unless_allowed()
+    {
+        string path = Damaged(Record(), r =>
+        {
+            Cut(r, 200);
+            r.Remove("end");
+        });
+
+        var refused = Run("--verify", path);
+        var allowed = Run("--verify", path, "--allow-unchecked");
+
+        Assert.Equal(1, refused.Code);
+        Assert.Equal($"brackenfall fight: the recording {path} states no end (it stops at tick 200), so it may have been cut short; --allow-unchecked plays it anyway",
+            Assert.Single(refused.Err.Trim().Split('\n')));
+        Assert.Empty(refused.Out);
+        Assert.Equal(0, allowed.Code);
+        Assert.Contains("replay played over 200 ticks unchecked: the recording states no end, so it may have been cut short", allowed.Out);
+        Assert.Matches("^result .* ticks=200 .* unchecked$", allowed.Out[^1]);
+    }
+
+    [Fact]
+    public void A_recording_cut_with_an_end_made_to_fit_is_refused_by_its_stated_result()
+    {
+        string path = Damaged(Record(), r =>
+        {
+            Cut(r, 200);
+            r["end"]!["tick"] = 200;
+            r["end"]!["checksum"] = (string)r["checksums"]![199]!;
+        });
+
+        var (code, output, error) = Run("--verify", path);
+
+        Assert.Equal(1, code);
+        Assert.Contains("replay matches over 200 ticks", output); // every tick it holds is right...
+        Assert.Matches("^brackenfall fight: the replay ends \"result .* ticks=200 .*\", but the recording states \"result .* ticks=300 .*\"$", error.Trim()); // ...but it is not the fight
+        Assert.DoesNotContain(output, l => l.StartsWith("result ", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_changed_input_flag_is_a_replay_that_differs_at_its_tick()
+    {
+        string path = Damaged(Record(), r => r["inputs"]![99] = Base64Of(r["inputs"]![99], b =>
+        {
+            b[0] ^= 0x02; // player 1's flags come first in a tick's wire form
+            return b;
+        }));
+
+        var (code, output, _) = Run("--verify", path);
+
+        Assert.Equal(1, code);
+        Assert.StartsWith("replay differs at tick 100: ", output[^1], StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_recording_of_the_first_layout_replays_only_when_allowed_and_then_says_unchecked()
+    {
+        string recording = Record();
+        string path = Damaged(recording, r =>
+        {
+            r["version"] = 1;
+            r.Remove("end");
+        });
+
+        var refused = Run("--verify", path);
+        var allowed = Run("--verify", path, "--allow-unchecked");
+        var whole = Run("--verify", recording);
+
+        Assert.Equal(1, refused.Code);
+        Assert.Contains("states no end (it stops at tick 300)", refused.Err);
+        Assert.Equal(0, allowed.Code);
+        Assert.Equal("replay played over 300 ticks unchecked: the recording states no end, so it may have been cut short", allowed.Out[^2]);
+        Assert.Equal(whole.Out[^1] + " unchecked", allowed.Out[^1]);
     }
 }

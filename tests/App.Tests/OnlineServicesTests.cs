@@ -96,6 +96,36 @@ public sealed class OnlineServicesTests : IDisposable
         again.Shutdown();
     }
 
+    [Fact]
+    public void With_a_damaged_credential_and_outbox_the_next_start_signs_in_as_the_same_player()
+    {
+        string? player;
+        using (var first = NewLoop())
+        {
+            OnlineServices.Start(first);
+            Assert.True(Settle(first));
+            player = GameServicesManagerModel.SignedInPlayerId;
+            first.Shutdown();
+        }
+        Assert.False(string.IsNullOrEmpty(player));
+        var credential = DeviceCredential.PathIn(Data);
+        var text = File.ReadAllText(credential);
+        // The same key twice and a lone surrogate: what a damaged disk leaves in either file.
+        File.WriteAllText(credential, text.Replace("\"device_id\"", "\"device_id\": \"\\ud800\", \"device_id\"", StringComparison.Ordinal));
+        File.AppendAllText(Path.Combine(Data, BackendConnection.OutboxFile), "{\"key\":\"k\\udc00\",\"op\":\"log_event\"}\n");
+        using var log = Log.Capture();
+
+        using var again = NewLoop();
+        OnlineServices.Start(again);
+
+        Assert.True(Settle(again), string.Join("\n", log.Entries.Select(e => e.Message)));
+        Assert.Equal(player, GameServicesManagerModel.SignedInPlayerId);
+        Assert.Equal(2, log.Entries.Count(e => e.Level == LogLevel.Warning && (e.Message.Contains("device credential", StringComparison.Ordinal) || e.Message.Contains("durable outbox", StringComparison.Ordinal))));
+        Assert.True(File.Exists(credential + ".bad"));
+        Assert.True(File.Exists(Path.Combine(Data, BackendConnection.OutboxFile + ".bad")));
+        again.Shutdown();
+    }
+
     private List<string> Query(string sql)
     {
         using var connection = new SqliteConnection($"Data Source={Path.Combine(Data, Backend.Service.EmbeddedBackend.DatabaseFile)};Mode=ReadOnly;Pooling=False");

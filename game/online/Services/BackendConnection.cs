@@ -28,22 +28,32 @@ public sealed class BackendConnection : IAsyncDisposable
     /// <summary>
     /// Says hello over <paramref name="channel"/>; the durable outbox lives in <paramref name="dataDirectory"/>.
     /// <paramref name="host"/> (the embedded service the channel leads to) is disposed with the
-    /// connection, and at once when the hello fails.
+    /// connection, and at once, with the channel, when the outbox cannot be read or the hello fails.
     /// </summary>
     public static async Task<BackendConnection> OpenAsync(IFrameChannel channel, string dataDirectory, string language, CancellationToken ct = default,
         IAsyncDisposable? host = null)
     {
         var inbox = new MainThreadInbox();
-        var client = new BackendClient(channel, inbox, new DurableOutbox(Path.Combine(dataDirectory, OutboxFile)));
+        BackendClient? client = null;
         try
         {
+            // The outbox is read first: a file that cannot be read at all ends the opening here,
+            // and what was started for it (the channel, the embedded service) is shut down below.
+            client = new BackendClient(channel, inbox, new DurableOutbox(Path.Combine(dataDirectory, OutboxFile)));
             await client.HelloAsync(new HelloFrame(GameVersion.Protocol, GameVersion.Client, GameServicesManagerModel.BuildVersion,
                 "PC", "desktop", string.IsNullOrEmpty(language) ? "en" : language), ct).ConfigureAwait(false);
         }
         catch
         {
-            await client.DisposeAsync().ConfigureAwait(false);
-            if (host != null) await host.DisposeAsync().ConfigureAwait(false);
+            try
+            {
+                if (client != null) await client.DisposeAsync().ConfigureAwait(false);
+                else await channel.DisposeAsync().ConfigureAwait(false);
+            }
+            finally
+            {
+                if (host != null) await host.DisposeAsync().ConfigureAwait(false);
+            }
             throw;
         }
         return new BackendConnection(client, inbox, host);

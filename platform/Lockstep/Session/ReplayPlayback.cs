@@ -1,19 +1,6 @@
 namespace Brackenfall.Lockstep;
 
 /// <summary>
-/// The outcome of replaying a recording against its checksum trace. A recording without checksums
-/// is played through unchecked: nothing differed because nothing was compared.
-/// </summary>
-public readonly record struct ReplayVerification(bool Matches, int TicksPlayed, int FirstDifferingTick, ulong Expected, ulong Actual, ulong LastChecksum,
-    bool Checked = true)
-{
-    public override string ToString() =>
-        !Matches ? $"replay differs at tick {FirstDifferingTick}: recorded {Expected:x16}, replayed {Actual:x16}"
-        : Checked ? $"replay matches over {TicksPlayed} ticks"
-        : $"replay played over {TicksPlayed} ticks unchecked: the recording has no checksums";
-}
-
-/// <summary>
 /// Plays a recorded session again from its settings and inputs: every tick is verified as it is
 /// simulated, so the three frames coincide, and ticks advance at the game's fixed rate from
 /// unscaled real time until the recording ends. The recording supplies every player's buttons
@@ -50,6 +37,8 @@ public sealed class ReplayPlayback : ILockstepSession
         }
         try
         {
+            if (_game.SimulationRate != replay.SimulationRate)
+                throw new ReplayFormatException($"The replay's simulation rate is {replay.SimulationRate} ticks per second; its settings make a game of {_game.SimulationRate}.");
             if (_game.PlayerCount != replay.PlayerCount)
                 throw new ReplayFormatException($"The replay has {replay.PlayerCount} players; its settings make {_game.PlayerCount}.");
             foreach (var entry in replay.PlayerData)
@@ -101,7 +90,7 @@ public sealed class ReplayPlayback : ILockstepSession
     /// <summary>The recording being played.</summary>
     Replay? ILockstepSession.Recording => Replay;
 
-    /// <summary>The recorded checksum of a tick, or null when the recording has none for it.</summary>
+    /// <summary>The recorded checksum of a tick (its frame's, with the tick's set input flags folded in from format version 2), or null when the recording has none for it.</summary>
     public ulong? RecordedChecksum(int tick) =>
         tick >= 1 && tick <= Replay.Checksums.Count ? Replay.ParseChecksum(Replay.Checksums[tick - 1], tick) : null;
 
@@ -132,15 +121,16 @@ public sealed class ReplayPlayback : ILockstepSession
         if (IsFinished) return false;
         int tick = _frames.Tick + 1;
         _inputs.Clear();
+        var wire = Replay.Decode(Replay.Inputs[tick - 1], $"inputs of tick {tick}");
         try
         {
-            ReplayInputs.Decode(_game, Replay.Decode(Replay.Inputs[tick - 1], "inputs"), _inputs);
+            ReplayInputs.Decode(_game, wire, _inputs);
         }
         catch (BitStreamOverflowException e)
         {
             throw new ReplayFormatException($"The replay's inputs of tick {tick} are truncated.", e);
         }
-        catch (Exception e) when (e is not (OutOfMemoryException or ReplayFormatException))
+        catch (Exception e) when (e is not OutOfMemoryException)
         {
             throw new ReplayFormatException($"The replay's inputs of tick {tick} cannot be read: {e.Message}", e);
         }
@@ -157,7 +147,9 @@ public sealed class ReplayPlayback : ILockstepSession
 
     /// <summary>
     /// Plays the replay through; <paramref name="onTick"/> sees each frame after its tick.
-    /// Stops at the first checksum that differs from the recording.
+    /// Stops at the first tick whose checksum (the frame's, with the tick's input flags when the
+    /// recording counts them) differs from the recording; the last frame's checksum must be the
+    /// one the recording's end states.
     /// </summary>
     public static ReplayVerification Verify(ILockstepGameFactory factory, Replay replay, Action<FrameBase>? onTick = null)
     {
@@ -169,9 +161,13 @@ public sealed class ReplayPlayback : ILockstepSession
             var frame = playback.FrameCurrent!;
             onTick?.Invoke(frame);
             last = frame.CalculateChecksum();
-            if (playback.RecordedChecksum(frame.Number) is { } expected && expected != last)
-                return new ReplayVerification(false, frame.Number, frame.Number, expected, last, last);
+            ulong tickChecksum = replay.ChecksumsCountFlags ? last ^ ReplayInputs.FlagsDigest(playback._inputs) : last;
+            if (playback.RecordedChecksum(frame.Number) is { } expected && expected != tickChecksum)
+                return new ReplayVerification(false, frame.Number, frame.Number, expected, tickChecksum, last);
         }
-        return new ReplayVerification(true, playback.Length, 0, 0, 0, last, replay.IsChecked);
+        if (replay.End is { Tick: > 0 } end && Replay.ParseChecksum(end.Checksum ?? "", end.Tick) is var stated && stated != last)
+            return new ReplayVerification(false, playback.Length, end.Tick, stated, last, last);
+        string? uncheckedBecause = !replay.IsChecked ? ReplayVerification.NoChecksums : replay.End == null ? ReplayVerification.NoEnd : null;
+        return new ReplayVerification(true, playback.Length, 0, 0, 0, last, uncheckedBecause);
     }
 }

@@ -88,6 +88,8 @@ public class RecordingTests
             }
         }
         Assert.Equal((long)300 * (2 + 2 * (4 + WideGame.Size) + 8), recorder.RecordedBytes);
-        Assert.Equal("000000000000012c", replay.Checksums[^1]);
+        // The end states the last frame's own checksum; the trace folds in the tick's (set) flags.
+        Assert.Equal((300, "000000000000012c"), (replay.End!.Tick, replay.End.Checksum));
+        Assert.NotEqual("000000000000012c", replay.Checksums[^1]);
     }
 }

@@ -174,15 +174,22 @@ public sealed class InputUserDataStore
         _saved = new Dictionary<SavedKey, List<SavedElement>>();
         AtomicFile.DropLeftover(FilePath);
         if (!File.Exists(FilePath)) return _saved;
+        byte[] bytes;
         try
         {
-            Parse(File.ReadAllBytes(FilePath), _saved);
+            bytes = File.ReadAllBytes(FilePath);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Error($"controller maps file {FilePath} cannot be read ({e.Message}); using the default maps");
+            return _saved;
         }
-        catch (Exception e) when (e is JsonException or InvalidDataException or FormatException or InvalidOperationException or KeyNotFoundException or ArgumentException)
+        try
+        {
+            Parse(bytes, _saved);
+        }
+        // Parsing touches nothing but the bytes and the dictionary: whatever it throws, the file is what is wrong.
+        catch (Exception e) when (e is not OutOfMemoryException)
         {
             _saved.Clear();
             var aside = AtomicFile.SetAside(FilePath);
@@ -209,7 +216,7 @@ public sealed class InputUserDataStore
         {
             var player = m.GetProperty("player").GetInt32();
             if (_mapper.GetPlayer(player) is not { IsSystem: false }) throw new InvalidDataException($"unknown player {player}");
-            var type = Enum.Parse<ControllerType>(Text(m, "controller"));
+            var type = Name<ControllerType>(m, "controller");
             var tag = type == ControllerType.Custom ? Text(m, "tag") : "";
             var category = Text(m, "category");
             if (_mapper.MapCategory(category) == null) throw new InvalidDataException($"unknown map category \"{category}\"");
@@ -225,7 +232,7 @@ public sealed class InputUserDataStore
                 if (id < 0 || elements.Exists(x => x.Id == id)) throw new InvalidDataException($"element map id {id} is negative or repeated");
                 if (_mapper.Action(action) == null) throw new InvalidDataException($"unknown action \"{action}\"");
                 if (controller.ElementByCode(code) == null) throw new InvalidDataException($"unknown {type} element \"{code}\"");
-                elements.Add(new SavedElement(id, action, code, Enum.Parse<Pole>(Text(e, "contribution")), Enum.Parse<AxisRange>(Text(e, "range")),
+                elements.Add(new SavedElement(id, action, code, Name<Pole>(e, "contribution"), Name<AxisRange>(e, "range"),
                     e.GetProperty("invert").GetBoolean()));
             }
             into[key] = elements;
@@ -234,6 +241,15 @@ public sealed class InputUserDataStore
 
     private static string Text(JsonElement e, string name) =>
         e.GetProperty(name).GetString() ?? throw new InvalidDataException($"\"{name}\" is null");
+
+    // Only a value's own name: a number, a list with commas or padding would give a value the
+    // game never wrote (or overflow).
+    private static T Name<T>(JsonElement e, string name) where T : struct, Enum
+    {
+        var text = Text(e, name);
+        return Enum.GetNames<T>().Contains(text, StringComparer.Ordinal) ? Enum.Parse<T>(text)
+            : throw new InvalidDataException($"\"{name}\" is not one of {string.Join(", ", Enum.GetNames<T>())}");
+    }
 
     // A controller of the type whose element codes the file's entries must name.
     private Controller? Template(ControllerType type, string tag) => type switch

@@ -79,7 +79,35 @@ public class InputUserDataStoreTests
         """{"format": 1, "maps": [{"player": 0, "controller": "Keyboard", "category": "Default", "elements": [{"id": 0, "action": "Hit", "element": "LeftStickX", "contribution": "Positive", "range": "Full", "invert": false}]}]}""",
         """{"format": 1, "maps": [{"player": 0, "controller": "Keyboard", "category": "Default", "elements": [{"id": 0, "action": "Hit", "element": "B", "contribution": "Sideways", "range": "Full", "invert": false}]}]}""",
         """{"format": 1, "maps": [{"player": 0, "controller": "Keyboard", "category": "Default", "elements": [{"id": 0, "action": "Hit", "element": "B", "contribution": "Positive", "range": "Full", "invert": false}, {"id": 0, "action": "Hit", "element": "C", "contribution": "Positive", "range": "Full", "invert": false}]}]}""",
+        // Values an edit or a damaged disk gives that the game never writes: each one sets the file aside.
+        Element("\"contribution\": \"99999999999\""),
+        Element("\"contribution\": \"1\""),
+        Element("\"contribution\": \"Positive, Negative\""),
+        Element("\"range\": \"-4\""),
+        Element("\"range\": \" Full\""),
+        Element("\"contribution\": 1"),
+        Element("\"id\": 99999999999"),
+        Element("\"id\": 1.5"),
+        Element("\"invert\": \"yes\""),
+        Element("\"action\": \"Hi\\ud800t\""),
+        """{"format": 1, "maps": [{"player": 0, "controller": "99999999999", "category": "Default", "elements": []}]}""",
+        """{"format": 1, "maps": [{"player": 99999999999, "controller": "Keyboard", "category": "Default", "elements": []}]}""",
+        """{"format": 1, "maps": [{"player": 0, "controller": "Keyboard", "category": "Default", "elements": {}}]}""",
+        """{"format": 1, "maps": [7]}""",
+        new string('[', 100) + new string(']', 100),
     };
+
+    // One element entry of player 0's keyboard map with one field replaced.
+    private static string Element(string replaced)
+    {
+        var fields = new Dictionary<string, string>
+        {
+            ["id"] = "\"id\": 0", ["action"] = "\"action\": \"Hit\"", ["element"] = "\"element\": \"B\"",
+            ["contribution"] = "\"contribution\": \"Positive\"", ["range"] = "\"range\": \"Full\"", ["invert"] = "\"invert\": false",
+        };
+        fields[replaced[1..replaced.IndexOf('"', 1)]] = replaced;
+        return $$"""{"format": 1, "maps": [{"player": 0, "controller": "Keyboard", "category": "Default", "elements": [{ {{string.Join(", ", fields.Values)}} }]}]}""";
+    }
 
     [Theory]
     [MemberData(nameof(DamagedFiles))]

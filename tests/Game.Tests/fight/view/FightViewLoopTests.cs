@@ -11,7 +11,7 @@ namespace Brackenfall.Game.Tests.Fight.View;
 /// <summary>The view loop over whole fights: template changes, replays, and where each fighter's sounds go.</summary>
 public unsafe class FightViewLoopTests
 {
-    private const string OtherTemplateGuid = "00000000-0000-4000-8000-0000000000a2";
+    private const string OtherTemplateGuid = "00000000-0000-4000-9000-0000000000a2"; // outside the test roster's counted range
 
     [Fact]
     public void An_entity_whose_template_changes_is_shown_by_an_object_of_the_new_template_in_the_same_rendered_frame()

@@ -77,7 +77,7 @@ public class LocalSessionTests
     }
 
     [Theory]
-    [InlineData("{\"version\":2,\"player_count\":2,\"simulation_rate\":60}", "format version 2")]
+    [InlineData("{\"version\":3,\"player_count\":2,\"simulation_rate\":60}", "format version 3")]
     [InlineData("{\"version\":1,\"player_count\":0,\"simulation_rate\":60}", "no players")]
     [InlineData("not json", "not valid JSON")]
     [InlineData("{\"version\":1,\"player_count\":2,\"simulation_rate\":60,\"inputs\":[\"AAAA\"],\"checksums\":[]}", null)]

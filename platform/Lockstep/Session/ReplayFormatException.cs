@@ -1,0 +1,8 @@
+namespace Brackenfall.Lockstep;
+
+public sealed class ReplayFormatException : Exception
+{
+    public ReplayFormatException(string message, Exception? inner = null) : base(message, inner)
+    {
+    }
+}
