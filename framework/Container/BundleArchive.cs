@@ -12,16 +12,26 @@ public enum BundleAssetKind
     Bytes,
 }
 
-/// <summary>One named asset of a bundle: its kind and the archive entry holding it.</summary>
-public sealed record BundleAssetEntry(string Name, BundleAssetKind Kind, string Entry);
+/// <summary>One named asset of a bundle: its kind, the archive entry holding it and its expanded size in bytes.</summary>
+public sealed record BundleAssetEntry(string Name, BundleAssetKind Kind, string Entry, long Size);
 
 /// <summary>
 /// The bundle container: a zip archive holding named assets and an index entry listing them.
 /// Archives are written with fixed entry times, so the same content always gives the same bytes.
+/// The index declares every asset's expanded size; reading never expands an entry beyond it, nor
+/// the whole bundle beyond <see cref="MaxExpandedBytes"/>, so a small hostile file cannot make the
+/// reader allocate without bound.
 /// </summary>
 public static class BundleArchive
 {
     public const string IndexEntry = "index.json";
+
+    /// <summary>The most a bundle's assets may expand to, all together.</summary>
+    public const long MaxExpandedBytes = 256L * 1024 * 1024;
+
+    /// <summary>The most the index entry may expand to.</summary>
+    public const long MaxIndexBytes = 1024 * 1024;
+
     private static readonly DateTimeOffset FixedTime = new(2000, 1, 1, 0, 0, 0, TimeSpan.Zero);
 
     private sealed record Index(List<BundleAssetEntry> Assets);
@@ -29,7 +39,7 @@ public static class BundleArchive
     private static readonly JsonSerializerOptions Json = new()
     {
         PropertyNamingPolicy = JsonNamingPolicy.CamelCase,
-        Converters = { new System.Text.Json.Serialization.JsonStringEnumConverter() },
+        Converters = { new System.Text.Json.Serialization.JsonStringEnumConverter(allowIntegerValues: false) },
     };
 
     /// <summary>Packs named assets (name, kind, content) into one archive.</summary>
@@ -43,7 +53,7 @@ public static class BundleArchive
             foreach (var (name, kind, content) in assets)
             {
                 var entryName = $"assets/{number++}";
-                index.Assets.Add(new BundleAssetEntry(name, kind, entryName));
+                index.Assets.Add(new BundleAssetEntry(name, kind, entryName, content.Length));
                 AddEntry(zip, entryName, content);
             }
             AddEntry(zip, IndexEntry, JsonSerializer.SerializeToUtf8Bytes(index, Json));
@@ -51,23 +61,36 @@ public static class BundleArchive
         return buffer.ToArray();
     }
 
-    /// <summary>Reads an archive's assets; malformed data gives <see cref="InvalidDataException"/>.</summary>
-    public static Dictionary<string, (BundleAssetKind Kind, byte[] Content)> Read(byte[] bytes)
+    /// <summary>
+    /// Reads an archive's assets. Malformed data, an incomplete index, an entry that expands to
+    /// other than its declared size, or declared sizes beyond <paramref name="maxExpandedBytes"/>
+    /// give <see cref="InvalidDataException"/>.
+    /// </summary>
+    public static Dictionary<string, (BundleAssetKind Kind, byte[] Content)> Read(byte[] bytes, long maxExpandedBytes = MaxExpandedBytes)
     {
         try
         {
             using var zip = new ZipArchive(new MemoryStream(bytes, writable: false), ZipArchiveMode.Read);
             var indexEntry = zip.GetEntry(IndexEntry) ?? throw new InvalidDataException("the bundle has no index");
-            Index index;
-            using (var s = indexEntry.Open()) index = JsonSerializer.Deserialize<Index>(s, Json) ?? throw new InvalidDataException("the bundle index is empty");
+            var index = JsonSerializer.Deserialize<Index>(Expand(indexEntry, MaxIndexBytes, "the bundle index"), Json)
+                ?? throw new InvalidDataException("the bundle index is empty");
+            if (index.Assets is null) throw new InvalidDataException("the bundle index lists no assets");
+            long declared = 0;
+            foreach (var asset in index.Assets)
+            {
+                if (asset is null || asset.Name is null || asset.Entry is null || !Enum.IsDefined(asset.Kind))
+                    throw new InvalidDataException("the bundle index has an incomplete asset");
+                if (asset.Size < 0 || asset.Size > maxExpandedBytes - declared)
+                    throw new InvalidDataException($"the bundle declares more than {maxExpandedBytes} expanded bytes");
+                declared += asset.Size;
+            }
             var assets = new Dictionary<string, (BundleAssetKind, byte[])>(StringComparer.Ordinal);
             foreach (var asset in index.Assets)
             {
                 var entry = zip.GetEntry(asset.Entry) ?? throw new InvalidDataException($"the bundle index names a missing entry {asset.Entry}");
-                using var s = entry.Open();
-                using var content = new MemoryStream();
-                s.CopyTo(content);
-                if (!assets.TryAdd(asset.Name, (asset.Kind, content.ToArray())))
+                var content = Expand(entry, asset.Size, asset.Name);
+                if (content.Length != asset.Size) throw new InvalidDataException($"asset {asset.Name} is shorter than its declared {asset.Size} bytes");
+                if (!assets.TryAdd(asset.Name, (asset.Kind, content)))
                     throw new InvalidDataException($"the bundle holds two assets named {asset.Name}");
             }
             return assets;
@@ -76,6 +99,25 @@ public static class BundleArchive
         {
             throw new InvalidDataException("the bundle index is malformed: " + e.Message, e);
         }
+    }
+
+    /// <summary>An entry's bytes, read no further than <paramref name="limit"/>: one byte more refuses it.</summary>
+    private static byte[] Expand(ZipArchiveEntry entry, long limit, string what)
+    {
+        if (entry.Length > limit) throw new InvalidDataException($"{what} expands beyond its declared {limit} bytes");
+        using var s = entry.Open();
+        var content = new byte[entry.Length];
+        var read = 0;
+        while (read < content.Length)
+        {
+            var n = s.Read(content, read, content.Length - read);
+            if (n == 0) break;
+            read += n;
+        }
+        if (read < content.Length) return content[..read];
+        Span<byte> probe = stackalloc byte[1];
+        if (s.Read(probe) != 0) throw new InvalidDataException($"{what} expands beyond its declared {limit} bytes");
+        return content;
     }
 
     private static void AddEntry(ZipArchive zip, string name, byte[] content)

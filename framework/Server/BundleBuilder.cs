@@ -79,7 +79,7 @@ public static class BundleBuilder
             var plain = BundleArchive.Write([(AssetNames.AssetNameOf(asset.AssetPath), asset.Kind, asset.Content)]);
             var stored = cipher.Encipher(plain);
             FileIOManager.BytesConvertToFileIfFileCurrentDirectoryNotExistThenCreateDirectoryFirst(stored, BundlePaths.Resolve(folder, bundleName));
-            entries.Add(new BundleManifestEntry(bundleName, FileIOManager.CalculateMd5(plain), FileIOManager.CalculateSha256(stored), AllDependencies(bundleName)));
+            entries.Add(new BundleManifestEntry(bundleName, FileIOManager.CalculateMd5(plain), FileIOManager.CalculateSha256(stored), stored.LongLength, AllDependencies(bundleName)));
         }
         var manifest = new BundleManifest(entries);
         FileIOManager.BytesConvertToFile(cipher.Encipher(manifest.ToBytes()), string.Format("{0}/{1}", folder, manifestName));
