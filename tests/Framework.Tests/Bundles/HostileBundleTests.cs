@@ -1,5 +1,6 @@
 using System.IO.Compression;
 using System.Text;
+using Brackenfall.Engine;
 
 namespace Brackenfall.Framework.Tests.Bundles;
 
@@ -59,7 +60,7 @@ public class HostileBundleTests
     {
         var content = new byte[300_000];
         new Random(3).NextBytes(content);
-        var bytes = BundleArchive.Write([("a", BundleAssetKind.Bytes, content), ("t", BundleAssetKind.Text, Encoding.UTF8.GetBytes("text"))]);
+        var bytes = BundleArchive.Write([new BundleAsset("a", BundleAssetKind.Bytes, content), new BundleAsset("t", BundleAssetKind.Text, Encoding.UTF8.GetBytes("text"))]);
         var read = BundleArchive.Read(bytes);
         Assert.Equal(content, read["a"].Content);
         Assert.Throws<InvalidDataException>(() => BundleArchive.Read(bytes, maxExpandedBytes: content.Length));

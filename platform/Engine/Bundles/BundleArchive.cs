@@ -1,19 +1,7 @@
 using System.IO.Compression;
 using System.Text.Json;
 
-namespace Brackenfall.Framework;
-
-/// <summary>The kinds of named asset a bundle holds.</summary>
-public enum BundleAssetKind
-{
-    /// <summary>A scene-object template, described as JSON (see <see cref="TemplateReader"/>).</summary>
-    Template,
-    Text,
-    Bytes,
-}
-
-/// <summary>One named asset of a bundle: its kind, the archive entry holding it and its expanded size in bytes.</summary>
-public sealed record BundleAssetEntry(string Name, BundleAssetKind Kind, string Entry, long Size);
+namespace Brackenfall.Engine;
 
 /// <summary>
 /// The bundle container: a zip archive holding named assets and an index entry listing them.
@@ -39,22 +27,23 @@ public static class BundleArchive
     private static readonly JsonSerializerOptions Json = new()
     {
         PropertyNamingPolicy = JsonNamingPolicy.CamelCase,
+        DefaultIgnoreCondition = System.Text.Json.Serialization.JsonIgnoreCondition.WhenWritingNull,
         Converters = { new System.Text.Json.Serialization.JsonStringEnumConverter(allowIntegerValues: false) },
     };
 
-    /// <summary>Packs named assets (name, kind, content) into one archive.</summary>
-    public static byte[] Write(IEnumerable<(string Name, BundleAssetKind Kind, byte[] Content)> assets)
+    /// <summary>Packs named assets into one archive, in the order given.</summary>
+    public static byte[] Write(IEnumerable<BundleAsset> assets)
     {
         using var buffer = new MemoryStream();
         using (var zip = new ZipArchive(buffer, ZipArchiveMode.Create, leaveOpen: true))
         {
             var index = new Index(new List<BundleAssetEntry>());
             var number = 0;
-            foreach (var (name, kind, content) in assets)
+            foreach (var asset in assets)
             {
                 var entryName = $"assets/{number++}";
-                index.Assets.Add(new BundleAssetEntry(name, kind, entryName, content.Length));
-                AddEntry(zip, entryName, content);
+                index.Assets.Add(new BundleAssetEntry(asset.Name, asset.Kind, entryName, asset.Content.Length, asset.Type));
+                AddEntry(zip, entryName, asset.Content);
             }
             AddEntry(zip, IndexEntry, JsonSerializer.SerializeToUtf8Bytes(index, Json));
         }
@@ -66,7 +55,7 @@ public static class BundleArchive
     /// other than its declared size, or declared sizes beyond <paramref name="maxExpandedBytes"/>
     /// give <see cref="InvalidDataException"/>.
     /// </summary>
-    public static Dictionary<string, (BundleAssetKind Kind, byte[] Content)> Read(byte[] bytes, long maxExpandedBytes = MaxExpandedBytes)
+    public static Dictionary<string, BundleAsset> Read(byte[] bytes, long maxExpandedBytes = MaxExpandedBytes)
     {
         try
         {
@@ -78,19 +67,19 @@ public static class BundleArchive
             long declared = 0;
             foreach (var asset in index.Assets)
             {
-                if (asset is null || asset.Name is null || asset.Entry is null || !Enum.IsDefined(asset.Kind))
+                if (asset is null || asset.Name is null || asset.Entry is null || !Enum.IsDefined(asset.Kind) || (asset.Kind == BundleAssetKind.Data) != (asset.Type != null))
                     throw new InvalidDataException("the bundle index has an incomplete asset");
                 if (asset.Size < 0 || asset.Size > maxExpandedBytes - declared)
                     throw new InvalidDataException($"the bundle declares more than {maxExpandedBytes} expanded bytes");
                 declared += asset.Size;
             }
-            var assets = new Dictionary<string, (BundleAssetKind, byte[])>(StringComparer.Ordinal);
+            var assets = new Dictionary<string, BundleAsset>(StringComparer.Ordinal);
             foreach (var asset in index.Assets)
             {
                 var entry = zip.GetEntry(asset.Entry) ?? throw new InvalidDataException($"the bundle index names a missing entry {asset.Entry}");
                 var content = Expand(entry, asset.Size, asset.Name);
                 if (content.Length != asset.Size) throw new InvalidDataException($"asset {asset.Name} is shorter than its declared {asset.Size} bytes");
-                if (!assets.TryAdd(asset.Name, (asset.Kind, content)))
+                if (!assets.TryAdd(asset.Name, new BundleAsset(asset.Name, asset.Kind, content, asset.Type)))
                     throw new InvalidDataException($"the bundle holds two assets named {asset.Name}");
             }
             return assets;
