@@ -158,25 +158,9 @@ public sealed class GeneratedBundlesTests
         }
     }
 
-    private static readonly Lock ConsoleLock = new();
-
     private static (int Code, string Out, string Error) Run(string content, params string[] args)
     {
-        lock (ConsoleLock)
-        {
-            var (oldOut, oldError) = (Console.Out, Console.Error);
-            var (output, error) = (new StringWriter(), new StringWriter());
-            Console.SetOut(output);
-            Console.SetError(error);
-            try
-            {
-                return (BundleGen.Program.Main(["--content", content, .. args]), output.ToString(), error.ToString());
-            }
-            finally
-            {
-                Console.SetOut(oldOut);
-                Console.SetError(oldError);
-            }
-        }
+        var (output, error) = (new StringWriter(), new StringWriter());
+        return (BundleGen.Program.Run(["--content", content, .. args], output, error), output.ToString(), error.ToString());
     }
 }

@@ -10,7 +10,10 @@ namespace Brackenfall.BundleGen;
 /// </summary>
 public static class Program
 {
-    public static int Main(string[] args)
+    public static int Main(string[] args) => Run(args, Console.Out, Console.Error);
+
+    /// <summary>The command with its own output and error writers.</summary>
+    public static int Run(string[] args, TextWriter output, TextWriter error)
     {
         string? content = null;
         bool check = false;
@@ -25,14 +28,14 @@ public static class Program
                     check = true;
                     break;
                 default:
-                    Console.Error.WriteLine($"bundlegen: unexpected argument \"{args[i]}\" (usage: bundlegen [--content CONTENT_FOLDER] [--check])");
+                    error.WriteLine($"bundlegen: unexpected argument \"{args[i]}\" (usage: bundlegen [--content CONTENT_FOLDER] [--check])");
                     return 2;
             }
         }
         content ??= FindContent();
         if (content == null || !Directory.Exists(content))
         {
-            Console.Error.WriteLine("bundlegen: no content folder found; give one with --content");
+            error.WriteLine("bundlegen: no content folder found; give one with --content");
             return 2;
         }
         List<(string Path, byte[] Bytes)> files;
@@ -42,18 +45,18 @@ public static class Program
         }
         catch (BundleGenException e)
         {
-            Console.Error.WriteLine("bundlegen: " + e.Message);
+            error.WriteLine("bundlegen: " + e.Message);
             return 2;
         }
         var changes = Sync(content, files, check);
         if (check)
         {
-            if (changes.Count > 0) Console.Error.WriteLine($"bundlegen: {changes[0]} differs from what the builder makes ({changes.Count} file(s) in all)");
-            else Console.WriteLine($"bundles are up to date ({files.Count} files)");
+            if (changes.Count > 0) error.WriteLine($"bundlegen: {changes[0]} differs from what the builder makes ({changes.Count} file(s) in all)");
+            else output.WriteLine($"bundles are up to date ({files.Count} files)");
             return changes.Count > 0 ? 1 : 0;
         }
-        foreach (var change in changes) Console.WriteLine(change);
-        Console.WriteLine($"{files.Count} files, {changes.Count} written or removed");
+        foreach (var change in changes) output.WriteLine(change);
+        output.WriteLine($"{files.Count} files, {changes.Count} written or removed");
         return 0;
     }
 
