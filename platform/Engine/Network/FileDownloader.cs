@@ -73,7 +73,7 @@ public sealed class FileDownloader : IDisposable
         {
             return Finish(new DownloadOutcome(DownloadStatus.Failed, e.Message, received) { MayPass = true });
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException or UriFormatException or NotSupportedException)
         {
             return Finish(new DownloadOutcome(DownloadStatus.Failed, e.Message, received));
         }

@@ -36,6 +36,7 @@ public sealed class FileDownloaderTests : IDisposable
     public static TheoryData<string, string> Failures => new()
     {
         { "404", "HTTP 404" },
+        { "a malformed address", "" },
         { "cut short", "ended after" },
         { "wrong hash", "SHA-256" },
         { "wrong size", "announces" },
@@ -64,6 +65,7 @@ public sealed class FileDownloaderTests : IDisposable
             "wrong hash" => await downloader.DownloadAsync(Url, Target, Size, new string('0', 64)),
             "wrong size" => await downloader.DownloadAsync(Url, Target, Size + 1, Sha),
             "longer than allowed" or "longer than allowed, unannounced" => await downloader.DownloadAsync(Url, Target),
+            "a malformed address" => await downloader.DownloadAsync("http://[bad", Target),
             "longer than expected, unannounced" => await downloader.DownloadAsync(Url, Target, Size - 1, Sha),
             _ => await downloader.DownloadAsync(Url, Target, Size, Sha),
         };
