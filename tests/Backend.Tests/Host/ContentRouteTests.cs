@@ -19,13 +19,13 @@ public sealed class ContentRouteTests
         foreach (var transport in new[] { Transport.InProcess, Transport.WebSocket })
             foreach (var path in new[]
             {
-                "PC_2.199/7/shared/unlisted.bundle",
-                "PC_2.199/7/../7/shared/effects.bundle",
-                "PC_2.199/7/./shared/effects.bundle",
-                "PC_2.199\\7\\shared\\effects.bundle",
-                "PC_2.199/7/%2e%2e/7/shared/effects.bundle",
+                "PC_2.199/7/SharedEffects/unlisted",
+                "PC_2.199/7/../7/SharedEffects/shared_effects",
+                "PC_2.199/7/./SharedEffects/shared_effects",
+                "PC_2.199\\7\\SharedEffects\\shared_effects",
+                "PC_2.199/7/%2e%2e/7/SharedEffects/shared_effects",
                 "PC_2.199/7/%2E%2E/%2E%2E/%2E%2E/regions.json",
-                "PC_2.199%5c7%5cshared%5ceffects.bundle",
+                "PC_2.199%5c7%5cSharedEffects%5cshared_effects",
                 "..%2f..%2fregions.json",
                 "%2fetc%2fpasswd",
                 "bundles/manifest.json",
@@ -61,7 +61,7 @@ public sealed class ContentRouteTests
         using var _ = client;
         var manifest = JsonNode.Parse(await client.GetStringAsync(address + "content/manifest.json"))!;
         var files = manifest["files"]!.AsArray();
-        Assert.Equal(3, files.Count);
+        Assert.Equal(8, files.Count);
         foreach (var file in files)
         {
             var path = file!["path"]!.GetValue<string>();

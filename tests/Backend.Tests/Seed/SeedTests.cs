@@ -26,6 +26,7 @@ public sealed class SeedTests
         { "a manifest path with a backslash", "bundles/manifest.json", "$.files[0].path" },
         { "a manifest file altered after the build", "bundles/manifest.json", "$.files[1].path" },
         { "a manifest file of another size", "bundles/manifest.json", "$.files[1].path" },
+        { "a stage entry whose file is not listed", SeedLoader.StagesFile, "$.BattleGrounds[1].url_bundle" },
         { "a manifest file listed twice", "bundles/manifest.json", "$.files[2].path" },
         { "a shared entry whose file is not listed", SeedLoader.BundlesFile, "$.SharedEffects.url_bundle" },
         { "a shared entry without a version", SeedLoader.BundlesFile, "$.SharedEffects.version" },
@@ -118,6 +119,11 @@ public sealed class SeedTests
                 else if (name.EndsWith("version")) effects.Remove("version");
                 else effects["id"] = "a/b";
                 Write(SeedLoader.BundlesFile, bundles);
+                break;
+            case "a stage entry whose file is not listed":
+                var stageList = Read(SeedLoader.StagesFile);
+                stageList["BattleGrounds"]![1]!["url_bundle"] = "BattleGrounds/battleground_03";
+                Write(SeedLoader.StagesFile, stageList);
                 break;
             case "a comic entry climbing out":
             case "chapters that are not a list":
