@@ -1,8 +1,8 @@
 using System.Net;
 using System.Security.Cryptography.X509Certificates;
-using System.Text.Json.Nodes;
 using Brackenfall.Backend.Protocol;
 using Brackenfall.Backend.Service;
+using Brackenfall.Backend.Service.Content;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server;
@@ -17,7 +17,7 @@ namespace Brackenfall.Backend.Host;
 
 /// <summary>
 /// The network adapter: Kestrel serving the service's frames over WebSocket at <c>/v1/ws</c> and
-/// plain HTTP beside it (the content manifest). The service itself knows nothing of sockets.
+/// plain HTTP beside it (the content manifest and the files it lists). The service itself knows nothing of sockets.
 /// </summary>
 public sealed class BackendWebHost : IAsyncDisposable
 {
@@ -93,21 +93,25 @@ public sealed class BackendWebHost : IAsyncDisposable
             var remote = context.Connection.RemoteIpAddress?.ToString() ?? "unknown";
             await service.Accept(new WebSocketFrameChannel(socket, FrameLimits.MaxRequestBytes), remote);
         });
-        app.MapGet("/content/manifest.json", () => self?.Service is { } service
-            ? Results.Text(Manifest(service), "application/json")
-            : Results.StatusCode(StatusCodes.Status503ServiceUnavailable));
+        var contentLog = (logging ?? Microsoft.Extensions.Logging.Abstractions.NullLoggerFactory.Instance).CreateLogger(ContentFiles.LogCategory);
+        app.MapGet("/content/{**path}", (HttpContext context) =>
+        {
+            // The target as the client spelt it: escapes and dot segments reach the check, not Kestrel's normaliser.
+            var raw = context.Features.Get<Microsoft.AspNetCore.Http.Features.IHttpRequestFeature>()?.RawTarget ?? "";
+            var query = raw.IndexOfAny(['?', '#']);
+            var path = (query < 0 ? raw : raw[..query]) is var target && target.StartsWith("/content/", StringComparison.Ordinal) ? target["/content/".Length..] : "";
+            if (self?.Service is not { } service) return Results.StatusCode(StatusCodes.Status503ServiceUnavailable);
+            var files = ContentFiles.For(service.Data);
+            if (path == ContentFiles.ManifestPath) return Results.Bytes(files.ManifestJson, "application/json");
+            return files.Find(path ?? "", contentLog) is { } file
+                ? Results.File(file.FullPath, "application/octet-stream")
+                : Results.NotFound();
+        });
         await app.StartAsync();
         var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
         self = new BackendWebHost(app, new Uri(address.EndsWith('/') ? address : address + "/")) { Service = service };
         return self;
     }
-
-    private static string Manifest(BackendService service) =>
-        new JsonObject
-        {
-            ["files"] = new JsonArray(service.Data.Manifest
-                .Select(e => (JsonNode)new JsonObject { ["path"] = e.Path, ["sha256"] = e.Sha256, ["size"] = e.Size }).ToArray()),
-        }.ToJsonString();
 
     private sealed class PassiveLifetime : IHostLifetime
     {

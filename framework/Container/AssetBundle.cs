@@ -9,10 +9,10 @@ namespace Brackenfall.Framework;
 /// </summary>
 public sealed class AssetBundle
 {
-    private readonly Dictionary<string, (BundleAssetKind Kind, byte[] Content)> _assets;
+    private readonly Dictionary<string, BundleAsset> _assets;
     private readonly Dictionary<string, object> _taken = new(StringComparer.Ordinal);
 
-    private AssetBundle(string name, Dictionary<string, (BundleAssetKind, byte[])> assets)
+    private AssetBundle(string name, Dictionary<string, BundleAsset> assets)
     {
         Name = name;
         _assets = assets;
@@ -62,6 +62,7 @@ public sealed class AssetBundle
         {
             BundleAssetKind.Template => TemplateReader.TryRead(Encoding.UTF8.GetString(asset.Content), $"{Name}:{assetName}"),
             BundleAssetKind.Text => Encoding.UTF8.GetString(asset.Content),
+            BundleAssetKind.Data => Encoding.UTF8.GetString(asset.Content),
             _ => asset.Content.ToArray(),
         };
         if (made != null) _taken[assetName] = made;

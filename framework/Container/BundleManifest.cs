@@ -2,8 +2,8 @@ using System.Text.Json;
 
 namespace Brackenfall.Framework;
 
-/// <summary>One bundle of a manifest: its name, a 128-bit content hash of its plain bytes, the SHA-256 of its stored file and all its direct and indirect dependencies.</summary>
-public sealed record BundleManifestEntry(string Name, string Hash, string Sha256, IReadOnlyList<string> Dependencies);
+/// <summary>One bundle of a manifest: its name, a 128-bit content hash of its plain bytes, the SHA-256 and size in bytes of its stored file and all its direct and indirect dependencies.</summary>
+public sealed record BundleManifestEntry(string Name, string Hash, string Sha256, long Size, IReadOnlyList<string> Dependencies);
 
 /// <summary>
 /// The index of a bundle build: every bundle name in build order, with its hashes and
@@ -44,9 +44,10 @@ public sealed class BundleManifest
     public byte[] ToBytes() => JsonSerializer.SerializeToUtf8Bytes(new Stored(Bundles.ToList()), Json);
 
     /// <summary>
-    /// Reads a manifest from its plain bytes. Malformed data, a bundle name that is not a plain
-    /// relative path, one equal to <paramref name="manifestName"/> or a dependency on an unlisted
-    /// bundle give <see cref="InvalidDataException"/>.
+    /// Reads a manifest from its plain bytes. Malformed data, an incomplete entry (a missing or
+    /// null field or dependency, no size), a bundle name that is not a plain relative path, one
+    /// equal to <paramref name="manifestName"/>, a dependency on an unlisted bundle or a cycle of
+    /// dependencies give <see cref="InvalidDataException"/>.
     /// </summary>
     public static BundleManifest Parse(byte[] bytes, string manifestName)
     {
@@ -64,6 +65,8 @@ public sealed class BundleManifest
         {
             if (b is null || b.Name is null || b.Hash is null || b.Sha256 is null || b.Dependencies is null)
                 throw new InvalidDataException("the manifest has an incomplete entry");
+            if (b.Dependencies.Any(d => d is null)) throw new InvalidDataException($"{b.Name} lists a dependency without a name");
+            if (b.Size <= 0) throw new InvalidDataException($"{b.Name} has no size");
             if (!BundlePaths.IsPlainRelativeName(b.Name)) throw new InvalidDataException($"the manifest names a bundle outside the bundle folder: \"{b.Name}\"");
             if (b.Name == manifestName) throw new InvalidDataException($"the manifest names a bundle like itself: \"{b.Name}\"");
         }
@@ -71,7 +74,24 @@ public sealed class BundleManifest
         foreach (var b in manifest.Bundles)
             foreach (var d in b.Dependencies)
                 if (!manifest.Contains(d)) throw new InvalidDataException($"{b.Name} depends on {d}, which the manifest does not list");
+        RefuseCycles(manifest);
         return manifest;
+    }
+
+    /// <summary>A bundle that, through its dependencies, needs itself could never finish loading.</summary>
+    private static void RefuseCycles(BundleManifest manifest)
+    {
+        var done = new HashSet<string>(StringComparer.Ordinal);
+        var onPath = new HashSet<string>(StringComparer.Ordinal);
+        void Visit(string name)
+        {
+            if (done.Contains(name)) return;
+            if (!onPath.Add(name)) throw new InvalidDataException($"the dependencies of {name} lead back to it");
+            foreach (var d in manifest.Get(name)!.Dependencies) Visit(d);
+            onPath.Remove(name);
+            done.Add(name);
+        }
+        foreach (var b in manifest.Bundles) Visit(b.Name);
     }
 }
 

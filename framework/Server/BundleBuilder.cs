@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Brackenfall.Engine;
 
 namespace Brackenfall.Framework;
 
@@ -76,10 +77,10 @@ public static class BundleBuilder
         var entries = new List<BundleManifestEntry>();
         foreach (var (bundleName, asset) in assets)
         {
-            var plain = BundleArchive.Write([(AssetNames.AssetNameOf(asset.AssetPath), asset.Kind, asset.Content)]);
+            var plain = BundleArchive.Write([new BundleAsset(AssetNames.AssetNameOf(asset.AssetPath), asset.Kind, asset.Content)]);
             var stored = cipher.Encipher(plain);
             FileIOManager.BytesConvertToFileIfFileCurrentDirectoryNotExistThenCreateDirectoryFirst(stored, BundlePaths.Resolve(folder, bundleName));
-            entries.Add(new BundleManifestEntry(bundleName, FileIOManager.CalculateMd5(plain), FileIOManager.CalculateSha256(stored), AllDependencies(bundleName)));
+            entries.Add(new BundleManifestEntry(bundleName, FileIOManager.CalculateMd5(plain), FileIOManager.CalculateSha256(stored), stored.LongLength, AllDependencies(bundleName)));
         }
         var manifest = new BundleManifest(entries);
         FileIOManager.BytesConvertToFile(cipher.Encipher(manifest.ToBytes()), string.Format("{0}/{1}", folder, manifestName));

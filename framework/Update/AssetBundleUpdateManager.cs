@@ -181,7 +181,7 @@ public sealed class AssetBundleUpdateManager : SingletonBehaviour<AssetBundleUpd
         // Every new or changed file into the staging folder, checked before anything is replaced.
         foreach (var name in m_NeedDownloadAssetBundleNamesList)
         {
-            yield return DownLoadAssetBundle(string.Format("{0}/{1}", assetBundleServerPath, name), BundlePaths.Resolve(staging, name), true, server.Get(name)!.Sha256);
+            yield return DownLoadAssetBundle(string.Format("{0}/{1}", assetBundleServerPath, name), BundlePaths.Resolve(staging, name), true, server.Get(name)!.Size, server.Get(name)!.Sha256);
             if (m_HasError) yield break;
         }
 
@@ -196,8 +196,8 @@ public sealed class AssetBundleUpdateManager : SingletonBehaviour<AssetBundleUpd
         GC.Collect();
     }
 
-    /// <summary>Fetches one file into the staging folder, counted or not; the file must match its SHA-256.</summary>
-    public IEnumerator DownLoadAssetBundle(string assetBundleServerPath, string assetBundleLocalPath, bool needCountFile, string sha256)
+    /// <summary>Streams one file into the staging folder, counted or not; the file must match its size and SHA-256.</summary>
+    public IEnumerator DownLoadAssetBundle(string assetBundleServerPath, string assetBundleLocalPath, bool needCountFile, long size, string sha256)
     {
         if (FileIOManager.CheckFileIsExist(assetBundleLocalPath) && Sha256Of(assetBundleLocalPath) == sha256)
         {
@@ -205,26 +205,11 @@ public sealed class AssetBundleUpdateManager : SingletonBehaviour<AssetBundleUpd
             if (needCountFile) Count();
             yield break;
         }
-        var fetch = Download(assetBundleServerPath);
+        var fetch = (_downloader ??= new BundleDownloader(TimeSpan.FromSeconds(30), 2)).GetFileAsync(assetBundleServerPath, assetBundleLocalPath, size, sha256);
         yield return Wait(fetch);
-        var result = fetch.Result;
-        if (result.Error != null)
+        if (fetch.Result is { } error)
         {
-            ErrorHandle(string.Format("{0} download error : {1}", assetBundleServerPath, result.Error));
-            yield break;
-        }
-        if (FileIOManager.CalculateSha256(result.Bytes!) != sha256)
-        {
-            ErrorHandle(string.Format("{0} download error : {1}", assetBundleServerPath, "the file does not match its manifest hash"));
-            yield break;
-        }
-        try
-        {
-            FileIOManager.BytesConvertToFileIfFileCurrentDirectoryNotExistThenCreateDirectoryFirst(result.Bytes!, assetBundleLocalPath);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            ErrorHandle($"{assetBundleLocalPath} cannot be written: {e.Message}");
+            ErrorHandle(string.Format("{0} download error : {1}", assetBundleServerPath, error));
             yield break;
         }
         if (needCountFile) Count();
@@ -298,7 +283,8 @@ public sealed class AssetBundleUpdateManager : SingletonBehaviour<AssetBundleUpd
     {
         try
         {
-            return FileIOManager.CalculateSha256(FileIOManager.FileConvertToBytes(path));
+            using var file = File.OpenRead(path);
+            return Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(file));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

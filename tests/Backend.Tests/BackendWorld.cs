@@ -76,6 +76,9 @@ public sealed class BackendWorld : IAsyncDisposable
     public BackendService Service { get; }
     public FakeClock Clock { get; }
     public LogCapture Logs { get; }
+
+    /// <summary>The Kestrel host's address on the WebSocket transport; null in process.</summary>
+    public Uri? HttpAddress => _host?.Address;
     public DevelopmentExternalValidator? External => Service.ExternalTokens as DevelopmentExternalValidator;
 
     /// <param name="storeScript">a SQL script (a dump of an older store) the store is built from before the service opens it</param>

@@ -33,4 +33,7 @@ public sealed class GameData
 
     /// <summary>Every served content file: its path, SHA-256 and size.</summary>
     public required IReadOnlyList<ManifestEntry> Manifest { get; init; }
+
+    /// <summary>The full path of the folder the manifest's paths are relative to; null when no content is served.</summary>
+    public string? ContentRoot { get; init; }
 }

@@ -11,8 +11,11 @@ namespace Brackenfall.Backend.Service.Seed;
 /// <summary>
 /// Loads the seed folder, checks it and builds the served snapshot. Files, relative to the seed:
 /// properties/game-properties.json, catalogue/characters.json, catalogue/stages.json,
-/// localisation/&lt;lang&gt;.json, regions.json; optional: properties/named.json,
-/// economy/chests.json, manifest.json.
+/// localisation/&lt;lang&gt;.json, regions.json; optional: properties/bundles.json,
+/// properties/leagues.json, properties/missions.json, properties/comics.json (their keys join the
+/// served properties), properties/named.json, economy/chests.json. The served content files are
+/// those listed in the manifest.json of the bundle folder that <c>srv_bundle_folder</c> names
+/// (relative to the seed); without it the service serves none.
 /// </summary>
 public static partial class SeedLoader
 {
@@ -23,6 +26,21 @@ public static partial class SeedLoader
     public const string ChestsFile = "economy/chests.json";
     public const string RegionsFile = "regions.json";
     public const string ManifestFile = "manifest.json";
+    public const string BundlesFile = "properties/bundles.json";
+    public const string LeaguesFile = "properties/leagues.json";
+    public const string MissionsFile = "properties/missions.json";
+    public const string ComicsFile = "properties/comics.json";
+    public const string BundleFolderKey = "srv_bundle_folder";
+
+    /// <summary>Property files whose keys join the served properties, each key in one file only.</summary>
+    public static readonly string[] MergedFiles = [BundlesFile, LeaguesFile, MissionsFile, ComicsFile];
+
+    /// <summary>Content entries of one bundle each, and lists of them (the folder each kind lives in on the device).</summary>
+    public static readonly string[] SingleEntryKeys = ["SharedEffects", "SharedUIs_Component", "SharedBattleGround"];
+    public static readonly string[] EntryListKeys = ["SharedUIs", "Comics"];
+
+    /// <summary>What every platform folder is followed by in a content address (the client adds it itself).</summary>
+    public const string VersionSuffix = "_" + GameVersion.Client;
     public const string LocalisationFolder = "localisation";
     public const string PublicBaseToken = "{public_base}";
 
@@ -46,7 +64,6 @@ public static partial class SeedLoader
         var regions = seed.Object(RegionsFile) ?? new JsonObject();
         var named = seed.Object(NamedFile, optional: true);
         var chests = seed.Object(ChestsFile, optional: true);
-        var manifest = seed.Object(ManifestFile, optional: true);
 
         string version = (properties["Version"] as JsonValue)?.GetValueKind() == JsonValueKind.String ? properties["Version"]!.GetValue<string>() : "";
         if (version != GameVersion.Client) seed.Fail(PropertiesFile, "$.Version", $"must be \"{GameVersion.Client}\"");
@@ -59,13 +76,16 @@ public static partial class SeedLoader
         var served = (JsonObject)properties.DeepClone();
         if (characters != null) served["Characters"] = characters.DeepClone();
         if (stages != null) served["BattleGrounds"] = stages.DeepClone();
+        MergeProperties(seed, served);
+        var folders = CheckPlatformFolders(seed, properties);
+        var (contentRoot, entries) = LoadManifest(seed, properties);
+        CheckBundleEntries(seed, served, entries, folders, build);
         CheckUrls(seed, PropertiesFile, "$", properties, requireHttps);
         CheckUrls(seed, CharactersFile, "$.Characters", characters, requireHttps);
 
         var (localization, languages, english, locVersion) = LoadLocalisation(seed);
         CheckChestKeys(seed, chests, english);
         var (lobby, realtime, optimal) = LoadRegions(seed, regions);
-        var entries = LoadManifest(seed, manifest);
 
         var namedProperties = new Dictionary<string, JsonObject>(StringComparer.Ordinal);
         if (named != null)
@@ -91,6 +111,7 @@ public static partial class SeedLoader
             OptimalDownloadIndex = optimal,
             NamedProperties = namedProperties,
             Manifest = entries,
+            ContentRoot = contentRoot,
         };
     }
 
@@ -244,19 +265,168 @@ public static partial class SeedLoader
         return (lobby, realtime, optimal);
     }
 
-    private static List<ManifestEntry> LoadManifest(Seed seed, JsonObject? manifest)
+    /// <summary>The keys of the optional property files, joined to the served properties.</summary>
+    private static void MergeProperties(Seed seed, JsonObject served)
+    {
+        var from = new Dictionary<string, string>(StringComparer.Ordinal);
+        foreach (var key in served.Select(p => p.Key)) from[key] = PropertiesFile;
+        foreach (var file in MergedFiles)
+        {
+            if (seed.Object(file, optional: true) is not { } o) continue;
+            foreach (var (key, value) in o)
+            {
+                if (from.TryGetValue(key, out var first)) seed.Fail(file, "$." + key, $"already given in {first}");
+                else
+                {
+                    from[key] = file;
+                    served[key] = value?.DeepClone();
+                }
+            }
+        }
+        foreach (var key in new[] { "Leagues", "Missions", "Comic_Chapters" })
+            if (served[key] is { } list && list is not JsonArray) seed.Fail(from[key], "$." + key, "a list");
+    }
+
+    /// <summary>
+    /// Platform folders are plain names: the client itself adds "_2.199/" after the folder, so a
+    /// folder already ending in it would double in every content address.
+    /// </summary>
+    private static Dictionary<string, string> CheckPlatformFolders(Seed seed, JsonObject properties)
+    {
+        var folders = new Dictionary<string, string>(StringComparer.Ordinal);
+        if (properties["url_platform_folders"] is not JsonObject o)
+        {
+            seed.Fail(PropertiesFile, "$.url_platform_folders", "required");
+            return folders;
+        }
+        foreach (var (platform, value) in o)
+        {
+            var folder = value is JsonValue v && v.GetValueKind() == JsonValueKind.String ? v.GetValue<string>() : "";
+            if (!SafeSegment().IsMatch(folder) || folder is "." or "..")
+                seed.Fail(PropertiesFile, "$.url_platform_folders." + platform, "a plain folder name ([A-Za-z0-9_.-])");
+            else if (folder.EndsWith(VersionSuffix, StringComparison.Ordinal))
+                seed.Fail(PropertiesFile, "$.url_platform_folders." + platform, $"the folder without \"{VersionSuffix}\" (the client adds it)");
+            else folders[platform] = folder;
+        }
+        return folders;
+    }
+
+    /// <summary>The bundle folder's manifest: every listed file inside the folder, with its stated size and SHA-256.</summary>
+    private static (string? Root, List<ManifestEntry> Entries) LoadManifest(Seed seed, JsonObject properties)
     {
         var entries = new List<ManifestEntry>();
-        if (manifest?["files"] is not JsonArray files) return entries;
+        if (properties[BundleFolderKey] is not { } named) return (null, entries);
+        var relative = named is JsonValue nv && nv.GetValueKind() == JsonValueKind.String ? nv.GetValue<string>() : "";
+        if (relative.Length == 0 || Path.IsPathRooted(relative))
+        {
+            seed.Fail(PropertiesFile, "$." + BundleFolderKey, "a folder relative to the seed");
+            return (null, entries);
+        }
+        var root = Path.GetFullPath(Path.Combine(seed.Root, relative));
+        var manifestPath = Path.Combine(root, ManifestFile);
+        var shown = Path.GetRelativePath(seed.Root, manifestPath).Replace('\\', '/');
+        if (!File.Exists(manifestPath))
+        {
+            seed.Fail(shown, "$", "file missing");
+            return (null, entries);
+        }
+        JsonObject? manifest = null;
+        try
+        {
+            manifest = JsonNode.Parse(File.ReadAllText(manifestPath)) as JsonObject;
+        }
+        catch (JsonException e)
+        {
+            seed.Fail(shown, e.Path ?? "$", "not JSON (line " + (e.LineNumber + 1) + ")");
+            return (null, entries);
+        }
+        if (manifest?["files"] is not JsonArray files)
+        {
+            seed.Fail(shown, "$.files", "a list");
+            return (null, entries);
+        }
+        var seen = new HashSet<string>(StringComparer.Ordinal);
         for (int i = 0; i < files.Count; i++)
         {
             var o = BackendData.From(files[i]);
             string path = o.GetString("path") ?? "", sha = o.GetString("sha256") ?? "";
-            if (!SafeBundlePath(path)) seed.Fail(ManifestFile, $"$.files[{i}].path", "safe path segments only");
-            else if (!Sha256Hex().IsMatch(sha)) seed.Fail(ManifestFile, $"$.files[{i}].sha256", "64 lower-case hex digits");
-            else entries.Add(new ManifestEntry(path, sha, o.GetLong("size") ?? 0));
+            long size = o.GetLong("size") ?? -1;
+            string at = $"$.files[{i}]";
+            if (!SafeBundlePath(path)) seed.Fail(shown, at + ".path", "safe path segments only ([A-Za-z0-9_.-], no \"..\", no leading \"/\")");
+            else if (!seen.Add(path)) seed.Fail(shown, at + ".path", "listed once");
+            else if (!Sha256Hex().IsMatch(sha)) seed.Fail(shown, at + ".sha256", "64 lower-case hex digits");
+            else if (size <= 0) seed.Fail(shown, at + ".size", "the file's size in bytes");
+            else if (FileProblem(Path.Combine(root, path), size, sha) is { } problem) seed.Fail(shown, at + ".path", problem);
+            else entries.Add(new ManifestEntry(path, sha, size));
         }
-        return entries;
+        return (root, entries);
+    }
+
+    private static string? FileProblem(string file, long size, string sha)
+    {
+        try
+        {
+            var info = new FileInfo(file);
+            if (!info.Exists) return "the file is missing";
+            if (info.Length != size) return $"the file holds {info.Length} bytes, not {size}";
+            using var stream = info.OpenRead();
+            return Convert.ToHexStringLower(SHA256.HashData(stream)) == sha ? null : "the file does not match its SHA-256";
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return "the file cannot be read: " + e.Message;
+        }
+    }
+
+    /// <summary>
+    /// Every content entry ({id, version, size, url_bundle}) of the served properties: a plain id,
+    /// a version text, a size in MB, a safe url_bundle and, with a manifest, its file listed for
+    /// every platform folder that has files.
+    /// </summary>
+    private static void CheckBundleEntries(Seed seed, JsonObject served, List<ManifestEntry> manifest, Dictionary<string, string> folders, long build)
+    {
+        var listed = manifest.Select(m => m.Path).ToHashSet(StringComparer.Ordinal);
+        var prefixes = folders.Values.Distinct().Select(f => $"{f}{VersionSuffix}/{build}/").Where(p => listed.Any(l => l.StartsWith(p, StringComparison.Ordinal))).ToList();
+        void Entry(string file, string at, JsonNode? node, bool needsVersion)
+        {
+            if (node is not JsonObject o)
+            {
+                seed.Fail(file, at, "a content entry {id, version, size, url_bundle}");
+                return;
+            }
+            var data = new BackendData(o);
+            if (data.GetString("id") is not { } id || !SafeSegment().IsMatch(id) || id is "." or "..") seed.Fail(file, at + ".id", "a plain name ([A-Za-z0-9_.-])");
+            if (needsVersion && (o["version"] is not JsonValue v || v.GetValueKind() != JsonValueKind.String || v.GetValue<string>().Length == 0)) seed.Fail(file, at + ".version", "a version text");
+            if (o["size"] is { } size && (size is not JsonValue sv || sv.GetValueKind() != JsonValueKind.Number || sv.GetValue<double>() < 0)) seed.Fail(file, at + ".size", "a size in MB, 0 or more");
+            var url = data.GetString("url_bundle");
+            if (url == null || !SafeBundlePath(url)) seed.Fail(file, at + ".url_bundle", "safe path segments only ([A-Za-z0-9_.-], no \"..\", no leading \"/\")");
+            else foreach (var prefix in prefixes)
+                if (!listed.Contains(prefix + url)) seed.Fail(file, at + ".url_bundle", $"\"{prefix + url}\" is not in the bundle manifest");
+        }
+        string FileOf(string key) => key switch
+        {
+            "Comics" => ComicsFile,
+            "BattleGrounds" => StagesFile,
+            _ => BundlesFile,
+        };
+        foreach (var key in SingleEntryKeys)
+            if (served[key] is { } node) Entry(FileOf(key), "$." + key, node, true);
+        foreach (var key in EntryListKeys.Append("BattleGrounds"))
+            if (served[key] is JsonArray list)
+            {
+                for (int i = 0; i < list.Count; i++)
+                    if (key != "BattleGrounds" || list[i]?["url_bundle"] != null) Entry(FileOf(key), $"$.{key}[{i}]", list[i], key != "BattleGrounds" || list[i]?["version"] != null);
+            }
+            else if (served[key] != null) seed.Fail(FileOf(key), "$." + key, "a list of content entries");
+        if (served["Characters"] is JsonArray characters)
+            for (int c = 0; c < characters.Count; c++)
+            {
+                if (characters[c]?["moveset"] is { } moveset) Entry(CharactersFile, $"$.Characters[{c}].moveset", moveset, true);
+                if (characters[c]?["skins"] is JsonArray skins)
+                    for (int s = 0; s < skins.Count; s++)
+                        if (skins[s]?["version"] is JsonValue sv && sv.GetValueKind() == JsonValueKind.String)
+                            Entry(CharactersFile, $"$.Characters[{c}].skins[{s}]", skins[s], true);
+            }
     }
 
     /// <summary>Drops every key starting with "srv_": those never leave the service.</summary>

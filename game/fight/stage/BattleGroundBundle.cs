@@ -1,52 +1,7 @@
 using System.Text.Json;
-using System.Text.Json.Serialization;
 using Brackenfall.Engine;
-using Brackenfall.Lockstep;
 
 namespace Brackenfall.Game.Fight;
-
-/// <summary>The battle-ground asset of a bundle: the stage template it names, the stage's size and its sounds.</summary>
-public sealed class BFB_BattleSceneAsset
-{
-    public const string NamePrefix = "BattleImage_";
-
-    [JsonPropertyName("name")] public string name { get; set; } = "";
-    [JsonPropertyName("stage_template")] public string stage_template { get; set; } = "";
-
-    /// <summary>Half the stage's width, as the fight's stage record has it.</summary>
-    [JsonPropertyName("statium_width")] public int statium_width { get; set; }
-
-    /// <summary>The stage's height, as the fight's stage record has it.</summary>
-    [JsonPropertyName("statium_height")] public int statium_height { get; set; }
-
-    /// <summary>Content path of the stage's sound bank, and its music and ambience items.</summary>
-    [JsonPropertyName("sound_bank")] public string sound_bank { get; set; } = "";
-    [JsonPropertyName("music")] public string music { get; set; } = "";
-    [JsonPropertyName("ambience")] public string ambience { get; set; } = "";
-}
-
-/// <summary>One parallax layer of a stage template; positions in the stage's plane (x right, y up).</summary>
-public sealed class StageLayer
-{
-    [JsonPropertyName("name")] public string name { get; set; } = "";
-    [JsonPropertyName("image")] public string image { get; set; } = "";
-    [JsonPropertyName("pixels_per_unit")] public float pixels_per_unit { get; set; } = 100f;
-    [JsonPropertyName("x")] public float x { get; set; }
-    [JsonPropertyName("y")] public float y { get; set; }
-    [JsonPropertyName("z")] public float z { get; set; }
-    [JsonPropertyName("scroll_x")] public float scroll_x { get; set; }
-    [JsonPropertyName("scroll_z")] public float scroll_z { get; set; }
-}
-
-/// <summary>A stage template: its background skeleton and its layers, farthest first.</summary>
-public sealed class StageTemplate
-{
-    public const string FileSuffix = ".template.json";
-
-    [JsonPropertyName("name")] public string name { get; set; } = "";
-    [JsonPropertyName("skeleton")] public string skeleton { get; set; } = "";
-    [JsonPropertyName("layers")] public List<StageLayer> layers { get; set; } = new();
-}
 
 /// <summary>
 /// A battle-ground bundle: a folder of the content holding the battle-ground asset, the stage
@@ -122,24 +77,5 @@ public sealed class BattleGroundBundle
             Log.Warning($"battle-ground bundle \"{Name}\": \"{file}\" cannot be read: {e.Message}");
             return null;
         }
-    }
-}
-
-/// <summary>The battle-ground bundles the fight knows (one address per map id) and the one loaded for the current map.</summary>
-public static class BattleGrounds
-{
-    /// <summary>The content folder of the battle-ground bundles.</summary>
-    public const string Root = "battlegrounds";
-
-    public static List<string> _battle_ground_bundle_urls { get => PerLoop<FightState>.Current.BattleGroundUrls; set => PerLoop<FightState>.Current.BattleGroundUrls = value; }
-
-    public static BattleGroundBundle? _battle_ground_bundle { get => PerLoop<FightState>.Current.BattleGround; set => PerLoop<FightState>.Current.BattleGround = value; }
-
-    /// <summary>Loads the bundle of a map id (an id outside the list counts as 0); null without any.</summary>
-    public static BattleGroundBundle? LoadForMap(ContentLibrary content, int mapId)
-    {
-        if (_battle_ground_bundle_urls.Count == 0) return _battle_ground_bundle = null;
-        if (mapId < 0 || mapId >= _battle_ground_bundle_urls.Count) mapId = 0;
-        return _battle_ground_bundle = new BattleGroundBundle(content, _battle_ground_bundle_urls[mapId]);
     }
 }

@@ -19,6 +19,22 @@ public sealed class SeedTests
         { "an empty realtime region list", SeedLoader.RegionsFile, "$.realtime_regions" },
         { "a first character that costs", SeedLoader.CharactersFile, "$.Characters[0].unlock.type" },
         { "a file that is not JSON", SeedLoader.StagesFile, "$" },
+        { "a platform folder ending in _2.199", SeedLoader.PropertiesFile, "$.url_platform_folders.PC" },
+        { "a platform folder climbing out", SeedLoader.PropertiesFile, "$.url_platform_folders.PC" },
+        { "a rooted bundle folder", SeedLoader.PropertiesFile, "$.srv_bundle_folder" },
+        { "a manifest path with ..", "bundles/manifest.json", "$.files[0].path" },
+        { "a manifest path with a backslash", "bundles/manifest.json", "$.files[0].path" },
+        { "a manifest file altered after the build", "bundles/manifest.json", "$.files[1].path" },
+        { "a manifest file of another size", "bundles/manifest.json", "$.files[1].path" },
+        { "a stage entry whose file is not listed", SeedLoader.StagesFile, "$.BattleGrounds[1].url_bundle" },
+        { "a manifest file listed twice", "bundles/manifest.json", "$.files[2].path" },
+        { "a shared entry whose file is not listed", SeedLoader.BundlesFile, "$.SharedEffects.url_bundle" },
+        { "a shared entry without a version", SeedLoader.BundlesFile, "$.SharedEffects.version" },
+        { "a shared entry with a path id", SeedLoader.BundlesFile, "$.SharedEffects.id" },
+        { "a comic entry climbing out", SeedLoader.ComicsFile, "$.Comics[0].url_bundle" },
+        { "chapters that are not a list", SeedLoader.ComicsFile, "$.Comic_Chapters" },
+        { "leagues given twice", SeedLoader.LeaguesFile, "$.Leagues" },
+        { "missions that are not a list", SeedLoader.MissionsFile, "$.Missions" },
     };
 
     private static bool Break(string name, string seed)
@@ -67,6 +83,62 @@ public sealed class SeedTests
                 var regions = Read(SeedLoader.RegionsFile);
                 regions["realtime_regions"] = new JsonArray();
                 Write(SeedLoader.RegionsFile, regions);
+                break;
+            case "a platform folder ending in _2.199":
+            case "a platform folder climbing out":
+            case "a rooted bundle folder":
+                var withFolders = Read(SeedLoader.PropertiesFile);
+                if (name == "a rooted bundle folder") withFolders[SeedLoader.BundleFolderKey] = "/etc";
+                else withFolders["url_platform_folders"]!["PC"] = name.EndsWith("_2.199") ? "PC_2.199" : "..";
+                Write(SeedLoader.PropertiesFile, withFolders);
+                break;
+            case "a manifest path with ..":
+            case "a manifest path with a backslash":
+            case "a manifest file listed twice":
+                var manifest = Read("bundles/manifest.json");
+                var files = manifest["files"]!.AsArray();
+                if (name == "a manifest file listed twice") files[2]!["path"] = files[0]!["path"]!.GetValue<string>();
+                else files[0]!["path"] = name.EndsWith("..") ? "PC_2.199/7/../../../outside.bundle" : "PC_2.199\\7\\shared\\effects.bundle";
+                Write("bundles/manifest.json", manifest);
+                break;
+            case "a manifest file altered after the build":
+                var listed = Path.Combine(seed, "bundles", Read("bundles/manifest.json")["files"]![1]!["path"]!.GetValue<string>());
+                var bytes = File.ReadAllBytes(listed);
+                bytes[0] ^= 1;
+                File.WriteAllBytes(listed, bytes);
+                break;
+            case "a manifest file of another size":
+                File.AppendAllText(Path.Combine(seed, "bundles", Read("bundles/manifest.json")["files"]![1]!["path"]!.GetValue<string>()), "more");
+                break;
+            case "a shared entry whose file is not listed":
+            case "a shared entry without a version":
+            case "a shared entry with a path id":
+                var bundles = Read(SeedLoader.BundlesFile);
+                var effects = bundles["SharedEffects"]!.AsObject();
+                if (name.EndsWith("not listed")) effects["url_bundle"] = "shared/unlisted.bundle";
+                else if (name.EndsWith("version")) effects.Remove("version");
+                else effects["id"] = "a/b";
+                Write(SeedLoader.BundlesFile, bundles);
+                break;
+            case "a stage entry whose file is not listed":
+                var stageList = Read(SeedLoader.StagesFile);
+                stageList["BattleGrounds"]![1]!["url_bundle"] = "BattleGrounds/battleground_03";
+                Write(SeedLoader.StagesFile, stageList);
+                break;
+            case "a comic entry climbing out":
+            case "chapters that are not a list":
+                var comics = Read(SeedLoader.ComicsFile);
+                if (name.StartsWith("chapters")) comics["Comic_Chapters"] = new JsonObject();
+                else comics["Comics"]![0]!["url_bundle"] = "../comic.bundle";
+                Write(SeedLoader.ComicsFile, comics);
+                break;
+            case "leagues given twice":
+                var twice = Read(SeedLoader.PropertiesFile);
+                twice["Leagues"] = new JsonArray();
+                Write(SeedLoader.PropertiesFile, twice);
+                break;
+            case "missions that are not a list":
+                Write(SeedLoader.MissionsFile, new JsonObject { ["Missions"] = "none" });
                 break;
             case "a file that is not JSON":
                 File.WriteAllText(Path.Combine(seed, SeedLoader.StagesFile), "{ \"BattleGrounds\": [");

@@ -99,6 +99,27 @@ public class LoaderTests
         Assert.False(fresh.IsInitialized);
     }
 
+    [Theory]
+    [InlineData("cycle", "lead back to it")]
+    [InlineData("null dependency", "lists a dependency without a name")]
+    public void Init_refuses_a_local_manifest_whose_dependencies_could_never_load(string fault, string shown)
+    {
+        var (world, _) = Installed(cipher: false);
+        using var __ = world;
+        var path = world.LocalPath + "/" + world.ManifestName;
+        var manifest = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(path))!;
+        var bundles = manifest["bundles"]!.AsArray();
+        var r = bundles.First(b => (string?)b!["name"] == Bundle("Chain/R"))!;
+        r["dependencies"] = fault == "cycle"
+            ? new System.Text.Json.Nodes.JsonArray(Bundle("Chain/P"))
+            : new System.Text.Json.Nodes.JsonArray((System.Text.Json.Nodes.JsonNode?)null);
+        File.WriteAllText(path, manifest.ToJsonString());
+        var fresh = new SceneObject("other").AddComponent<AssetBundleManager>();
+        var error = Assert.Throws<FrameworkException>(fresh.AssetBundleManagerInit);
+        Assert.Contains(shown, error.Message);
+        Assert.False(fresh.IsInitialized);
+    }
+
     [Fact]
     public void Asynchronous_tasks_run_newest_first_and_refuse_duplicates_while_queued()
     {

@@ -104,28 +104,64 @@ public class UpdaterTests
         var installed = TestWorld.Snapshot(world.LocalPath);
         world.AddTemplate("Extra/Old", "changed");
         world.BuildServer();
-        File.AppendAllText(world.ServerBundles + "/extra/old.bundle", "tampered on the way");
+        var served = world.ServerBundles + "/extra/old.bundle";
+        var tampered = File.ReadAllBytes(served);
+        tampered[^1] ^= 0x5a; // same length, other bytes
+        File.WriteAllBytes(served, tampered);
 
         world.Restart();
         var (start, updater) = StartUp(world);
         Assert.False(start.HandedOver);
-        Assert.True(updater.ErrorMessage?.Contains("does not match its manifest hash"), updater.ErrorMessage);
+        Assert.True(updater.ErrorMessage?.Contains("does not match its expected SHA-256"), updater.ErrorMessage);
         Assert.Equal(updater.ErrorMessage, UIShowUpdateAssetBundlesProgress.GetInstance()!.LabelText);
         Assert.Equal(installed, TestWorld.Snapshot(world.LocalPath));
     }
 
-    [Fact]
-    public async Task A_hostile_bundle_name_refuses_the_manifest_and_writes_nothing()
+    /// <summary>Server manifests that must be refused whole, before any file is written: (change to one entry, words of the shown error).</summary>
+    public static TheoryData<string, string> HostileManifests => new()
+    {
+        { "name=../../../escape.bundle", "outside the bundle folder" },
+        { "dependency=null", "lists a dependency without a name" },
+        { "dependency=self", "lead back to it" },
+        { "size=0", "has no size" },
+    };
+
+    [Theory]
+    [MemberData(nameof(HostileManifests))]
+    public async Task A_hostile_manifest_is_refused_on_the_progress_screen_and_writes_nothing(string change, string shown)
     {
         using var world = await ServedAsync(cipher: false);
-        var manifest = File.ReadAllText(world.ServerBundles + "/" + world.ManifestName);
-        File.WriteAllText(world.ServerBundles + "/" + world.ManifestName, manifest.Replace("\"extra/old.bundle\"", "\"../../../escape.bundle\""));
+        var path = world.ServerBundles + "/" + world.ManifestName;
+        var manifest = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(path))!;
+        var entry = manifest["bundles"]!.AsArray().First(b => (string?)b!["name"] == "extra/old.bundle")!;
+        switch (change)
+        {
+            case "name=../../../escape.bundle": entry["name"] = "../../../escape.bundle"; break;
+            case "dependency=null": entry["dependencies"] = new System.Text.Json.Nodes.JsonArray((System.Text.Json.Nodes.JsonNode?)null); break;
+            case "dependency=self": entry["dependencies"] = new System.Text.Json.Nodes.JsonArray("extra/old.bundle"); break;
+            case "size=0": entry["size"] = 0; break;
+        }
+        File.WriteAllText(path, manifest.ToJsonString());
 
         var (start, updater) = StartUp(world);
         Assert.False(start.HandedOver);
-        Assert.Contains("outside the bundle folder", updater.ErrorMessage);
+        Assert.Contains(shown, updater.ErrorMessage);
         Assert.DoesNotContain(TestWorld.Snapshot(world.DataFolder).Keys, k => k.Contains("bundle", StringComparison.OrdinalIgnoreCase));
         Assert.Empty(Directory.EnumerateFiles(world.Root, "escape.bundle", SearchOption.AllDirectories));
+    }
+
+    [Fact]
+    public async Task A_served_file_longer_than_its_manifest_size_is_refused()
+    {
+        using var world = await ServedAsync(cipher: false);
+        var bundle = world.ServerBundles + "/extra/old.bundle";
+        using (var file = File.OpenWrite(bundle)) file.SetLength(file.Length + 4 * 1024 * 1024);
+
+        var (start, updater) = StartUp(world);
+        Assert.False(start.HandedOver);
+        Assert.Contains("announces", updater.ErrorMessage);
+        Assert.False(File.Exists(world.LocalPath + "/extra/old.bundle"));
+        Assert.Empty(Directory.EnumerateFiles(world.Root, "*" + FileDownloader.TemporarySuffix, SearchOption.AllDirectories));
     }
 
     [Fact]
@@ -156,7 +192,7 @@ public class UpdaterTests
         world.Restart();
         var (failed, failedUpdater) = StartUp(world);
         Assert.False(failed.HandedOver);
-        Assert.True(failedUpdater.ErrorMessage?.Contains("download error : HTTP/1.1 404"), failedUpdater.ErrorMessage);
+        Assert.True(failedUpdater.ErrorMessage?.Contains("download error : HTTP 404"), failedUpdater.ErrorMessage);
         Assert.Equal(installed, TestWorld.Snapshot(world.LocalPath));
 
         Assert.Equal(1, world.Server!.RequestCount("/extra/new.bundle"));

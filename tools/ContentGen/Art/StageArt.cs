@@ -34,6 +34,10 @@ internal static class StageArt
             files.Add(($"{folder}/BattleImage_{s.Number}.json", Json(new Dictionary<string, object>
             {
                 ["name"] = $"BattleImage_{s.Number}",
+                ["image_name"] = $"Stage_{s.Number}_Name",
+                ["prefabName"] = template,
+                ["image_sprite"] = "sky.png",
+                ["loading_prefab"] = template,
                 ["stage_template"] = template,
                 ["statium_width"] = stage.statium_width,
                 ["statium_height"] = stage.statium_height,
