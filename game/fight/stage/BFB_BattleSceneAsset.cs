@@ -1,6 +1,6 @@
 using System.Text.Json.Serialization;
 
-namespace Brackenfall.Game.Fight;
+namespace Brackenfall.Game.Fight.Stage;
 
 /// <summary>
 /// The battle-ground asset of a bundle: what the stage screens show of it (its picture, its

@@ -1,7 +1,7 @@
 using System.Text.Json;
 using Brackenfall.Engine;
 
-namespace Brackenfall.Game.Fight;
+namespace Brackenfall.Game.Fight.Stage;
 
 /// <summary>
 /// A battle-ground bundle: a folder of the content holding the battle-ground asset, the stage

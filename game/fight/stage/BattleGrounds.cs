@@ -1,6 +1,6 @@
 using Brackenfall.Engine;
 
-namespace Brackenfall.Game.Fight;
+namespace Brackenfall.Game.Fight.Stage;
 
 /// <summary>The battle-ground bundles the fight knows (one address per map id) and the one loaded for the current map.</summary>
 public static class BattleGrounds

@@ -1,6 +1,6 @@
 using System.Text.Json.Serialization;
 
-namespace Brackenfall.Game.Fight;
+namespace Brackenfall.Game.Fight.Stage;
 
 /// <summary>One parallax layer of a stage template; positions in the stage's plane (x right, y up).</summary>
 public sealed class StageLayer

@@ -1,6 +1,6 @@
 using System.Text.Json.Serialization;
 
-namespace Brackenfall.Game.Fight;
+namespace Brackenfall.Game.Fight.Stage;
 
 /// <summary>A stage template: its background skeleton and its layers, farthest first.</summary>
 public sealed class StageTemplate

@@ -1,8 +1,9 @@
 using System.Text.Json.Nodes;
 using Brackenfall.Engine;
 using Brackenfall.Game.Fight;
+using Brackenfall.Game.Fight.Stage;
 
-namespace Brackenfall.Game.Tests;
+namespace Brackenfall.Game.Tests.Common;
 
 /// <summary>The game's content bundles: the committed output is the builder's, it opens, and the seed describes it.</summary>
 public sealed class GeneratedBundlesTests
