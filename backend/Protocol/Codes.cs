@@ -22,6 +22,9 @@ public static class ErrorCodes
     public const string InvalidToken = "InvalidToken";
     public const string SessionInvalid = "SessionInvalid";
     public const string Forbidden = "Forbidden";
+
+    /// <summary>The store could not be reached while the request ran; nothing of it was kept, and a resend is safe.</summary>
+    public const string Unavailable = "Unavailable";
 }
 
 /// <summary>The <c>kind</c> of push messages.</summary>

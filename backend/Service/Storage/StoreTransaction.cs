@@ -3,7 +3,7 @@ using System.Data.Common;
 namespace Brackenfall.Backend.Service.Storage;
 
 /// <summary>One transaction: every statement a command makes, committed together or not at all.</summary>
-public sealed class StoreTransaction(DbConnection connection, DbTransaction transaction) : IDisposable
+public sealed class StoreTransaction(DbConnection connection, DbTransaction transaction, bool ownsConnection = false) : IDisposable
 {
     private bool _done;
 
@@ -56,7 +56,15 @@ public sealed class StoreTransaction(DbConnection connection, DbTransaction tran
 
     public void Dispose()
     {
-        if (!_done) transaction.Rollback();
+        try
+        {
+            if (!_done) transaction.Rollback();
+        }
+        catch (DbException)
+        {
+            // The connection broke: the server has dropped the transaction with it.
+        }
         transaction.Dispose();
+        if (ownsConnection) connection.Dispose();
     }
 }

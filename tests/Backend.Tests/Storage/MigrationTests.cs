@@ -31,7 +31,7 @@ public sealed class MigrationTests
     }
 
     [Fact]
-    public async Task A_store_made_when_the_migrations_were_0001_and_0028_opens_unchanged_and_its_player_carries_on()
+    public async Task A_store_made_when_the_migrations_were_0001_and_0028_upgrades_and_its_player_carries_on()
     {
         var script = await File.ReadAllTextAsync(Path.Combine(AppContext.BaseDirectory, "Fixtures", "stores", "migrated-to-0028.sql"));
         await using var world = await BackendWorld.StartAsync(Transport.InProcess, storeScript: script);
@@ -44,8 +44,10 @@ public sealed class MigrationTests
         var counted = await byPassword.EventAsync("BF_Event_Count", new BackendData()
             .Set("Event_code", "in_game_combo").Set("Event_amount", 15).Set("Event_batch", 3), durable: true);
 
-        // Nothing ran again and nothing new was recorded.
-        Assert.Equal("1,28", await world.ScalarAsync<string>("SELECT group_concat(version, ',') FROM (SELECT version FROM schema_version ORDER BY version)"));
+        // Nothing ran again; only the migrations numbered after 0028 were added.
+        var versions = await world.QueryAsync("SELECT version FROM schema_version ORDER BY version", r => r.GetInt64(0));
+        Assert.Equal([1L, 28L], versions.Take(2));
+        Assert.All(versions.Skip(2), v => Assert.True(v > 28, $"migration {v} ran on a store that had 1 and 28"));
         Assert.Equal(("c3e0231723e129b479450653", false), (byDevice.Data.GetString("player_id"), byDevice.Data.GetBool("new_player") ?? true));
         Assert.False(signedIn.Error, signedIn.Errors.ToJson());
         Assert.Equal("c3e0231723e129b479450653", signedIn.Data.GetString("player_id"));
