@@ -61,7 +61,7 @@ public sealed class BackendWorld : IAsyncDisposable
     public static TheoryData<Transport> Transports => new(Transport.InProcess, Transport.WebSocket);
 
     private readonly List<TestClient> _clients = [];
-    private readonly string? _ownedDatabase;
+    private string? _ownedDatabase;
     private BackendWebHost? _host;
 
     private BackendWorld(Transport transport, string directory, BackendService service, FakeClock clock, LogCapture logs,
@@ -140,6 +140,9 @@ public sealed class BackendWorld : IAsyncDisposable
         command.CommandText = script;
         command.ExecuteNonQuery();
     }
+
+    /// <summary>Makes <paramref name="other"/> (an instance over the same database) the one that drops it at the end.</summary>
+    public void HandDatabaseTo(BackendWorld other) => (other._ownedDatabase, _ownedDatabase) = (_ownedDatabase, null);
 
     /// <summary>A raw frame channel to the service, for protocol-level cases.</summary>
     public async Task<IFrameChannel> OpenChannelAsync() =>
