@@ -160,6 +160,16 @@ public sealed class BackendStore : IDisposable
         return SchemaStore.Applied(tx);
     }
 
+    /// <summary>Copies a SQLite store into <paramref name="file"/> (which must not exist yet) while it stays open.</summary>
+    /// <exception cref="InvalidOperationException">a PostgreSQL store: the server's own dump tool backs it up</exception>
+    public void BackupTo(string file)
+    {
+        if (_sqlite == null) throw new InvalidOperationException("a PostgreSQL store is backed up with pg_dump");
+        if (File.Exists(file)) throw new IOException($"{file} exists already");
+        Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(file))!);
+        SqliteStore.Backup(_sqlite, file);
+    }
+
     public void Dispose()
     {
         _sqlite?.Dispose();

@@ -12,4 +12,12 @@ internal static class SqliteStore
         command.CommandText = "PRAGMA journal_mode=WAL; PRAGMA synchronous=NORMAL; PRAGMA foreign_keys=ON;";
         command.ExecuteNonQuery();
     }
+
+    /// <summary>An online copy of the whole database into a new file, consistent while the service keeps writing.</summary>
+    public static void Backup(DbConnection connection, string file)
+    {
+        using var target = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={file};Pooling=False");
+        target.Open();
+        ((Microsoft.Data.Sqlite.SqliteConnection)connection).BackupDatabase(target);
+    }
 }
