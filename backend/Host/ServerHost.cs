@@ -4,6 +4,8 @@ using System.Security.Cryptography.X509Certificates;
 using Brackenfall.Backend.Service;
 using Brackenfall.Backend.Service.Seed;
 using Brackenfall.Backend.Service.Storage;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
 
 namespace Brackenfall.Backend.Host;
 
@@ -118,12 +120,17 @@ public static class ServerHost
     public static async Task<int> RunAsync(ServerOptions options, TextWriter output, CancellationToken ct, Action<Uri>? started = null)
     {
         var (bind, certificate) = Check(options);
+        // Warnings and errors go to standard error, one line each; the result lines stay on the output.
+        using var logging = LoggerFactory.Create(b => b.SetMinimumLevel(LogLevel.Warning)
+            .AddSimpleConsole(c => c.SingleLine = true)
+            .AddFilter("Microsoft", LogLevel.Warning)
+            .Services.Configure<Microsoft.Extensions.Logging.Console.ConsoleLoggerOptions>(c => c.LogToStandardErrorThreshold = LogLevel.Trace));
         // The host starts first so a system-chosen port is known before the served addresses are made.
         await using var host = await BackendWebHost.StartAsync(null, bind, certificate);
         BackendService service;
         try
         {
-            service = BackendService.Start(options.Backend(options.PublicUrl ?? host.Address.ToString(), certificate != null));
+            service = BackendService.Start(options.Backend(options.PublicUrl ?? host.Address.ToString(), certificate != null) with { Logging = logging });
         }
         catch (StoreUnavailableException e)
         {

@@ -60,9 +60,10 @@ public sealed class StoreTransaction(DbConnection connection, DbTransaction tran
         {
             if (!_done) transaction.Rollback();
         }
-        catch (DbException)
+        catch (Exception e) when (e is DbException or InvalidOperationException)
         {
-            // The connection broke: the server has dropped the transaction with it.
+            // The connection broke, or a commit failed (a serialization failure found at commit):
+            // the server has dropped the transaction already, and the first failure is the one to report.
         }
         transaction.Dispose();
         if (ownsConnection) connection.Dispose();
