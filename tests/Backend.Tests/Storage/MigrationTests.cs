@@ -30,6 +30,31 @@ public sealed class MigrationTests
         }
     }
 
+    [PostgresFact]
+    public async Task Migrations_from_empty_are_idempotent_on_postgres_and_two_instances_starting_at_once_apply_each_once()
+    {
+        var database = TestStores.NewDatabase(out string name);
+        try
+        {
+            // Two instances start together over an empty database: one migrates, the other waits and finds nothing left.
+            var runs = Enumerable.Range(0, 2).Select(i => Task.Run(() =>
+            {
+                using var store = BackendStore.OpenPostgres(database, "migrate-" + i);
+                return store.Migrate(Every(store.Dialect), 1);
+            })).ToList();
+            var applied = await Task.WhenAll(runs);
+            using var again = BackendStore.OpenPostgres(database, "migrate-again");
+
+            Assert.Equal(Every(again.Dialect).Select(m => m.Version).Order(), applied.SelectMany(a => a).Order());
+            Assert.Empty(again.Migrate(Every(again.Dialect), 2));
+            Assert.Equal(Every(again.Dialect).Select(m => m.Version).Order(), again.AppliedVersions());
+        }
+        finally
+        {
+            TestStores.DropDatabase(name);
+        }
+    }
+
     [Fact]
     public async Task A_store_made_when_the_migrations_were_0001_and_0028_upgrades_and_its_player_carries_on()
     {
