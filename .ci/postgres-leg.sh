@@ -13,6 +13,9 @@ initdb_path() { ls -d /usr/lib/postgresql/*/bin/initdb 2>/dev/null | sort -V | t
 if [ -z "$(initdb_path)" ]; then
     echo "ci: installing postgresql"
     export DEBIAN_FRONTEND=noninteractive
+    # Only the throwaway cluster below is wanted: the package makes no cluster of its own.
+    mkdir -p /etc/postgresql-common
+    [ -e /etc/postgresql-common/createcluster.conf ] || echo "create_main_cluster = false" > /etc/postgresql-common/createcluster.conf
     log=$(mktemp)
     if ! { apt-get update -qq && apt-get install -y -qq --no-install-recommends postgresql; } >"$log" 2>&1; then
         cat "$log" >&2
