@@ -3,6 +3,8 @@ using System.Net;
 using System.Security.Cryptography.X509Certificates;
 using Brackenfall.Backend.Service;
 using Brackenfall.Backend.Service.Seed;
+using Brackenfall.Backend.Service.Storage;
+using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 
 namespace Brackenfall.Backend.Host;
@@ -28,6 +30,53 @@ public sealed record ServerOptions
 
     /// <summary>Queue, silence, per-address and sign-in limits (raise the per-address ones for a venue behind one address).</summary>
     public ServiceLimits Limits { get; init; } = new();
+
+    /// <summary>"sqlite" (the file in the data folder, the default) or "postgres".</summary>
+    public string Database { get; init; } = "sqlite";
+
+    /// <summary>The PostgreSQL connection string, without a password.</summary>
+    public string? PostgresConnection { get; init; }
+
+    /// <summary>A file holding the PostgreSQL password (else the environment variable is read).</summary>
+    public string? PostgresPasswordFile { get; init; }
+
+    /// <summary>The environment the password variable is read from (tests give their own).</summary>
+    public Func<string, string?> Environment { get; init; } = System.Environment.GetEnvironmentVariable;
+
+    /// <summary>The PostgreSQL settings, or null for SQLite.</summary>
+    /// <exception cref="ServerOptionsException">a bad --db, --pg or password source</exception>
+    public PostgresSettings? PostgresSettings()
+    {
+        switch (Database)
+        {
+            case "sqlite":
+                if (PostgresConnection != null) throw new ServerOptionsException("--pg is for --db postgres");
+                return null;
+            case "postgres":
+                if (PostgresConnection == null) throw new ServerOptionsException("--db postgres needs --pg \"Host=...;Database=...;Username=...\"");
+                try
+                {
+                    return Service.Storage.PostgresSettings.From(PostgresConnection, PostgresPasswordFile, Environment);
+                }
+                catch (StoreSettingsException e)
+                {
+                    throw new ServerOptionsException(e.Message);
+                }
+            default:
+                throw new ServerOptionsException($"--db is sqlite or postgres, not \"{Database}\"");
+        }
+    }
+
+    /// <summary>The service's options for this server (the seed, the store, the served address).</summary>
+    public BackendOptions Backend(string publicBase, bool requireHttps) => new()
+    {
+        DatabasePath = Path.Combine(DataDirectory, EmbeddedBackend.DatabaseFile),
+        SeedDirectory = SeedDirectory,
+        PublicBase = publicBase,
+        RequireHttps = requireHttps,
+        Postgres = PostgresSettings(),
+        Limits = Limits,
+    };
 }
 
 /// <summary>A bad option of the server command: one line, exit code 2.</summary>
@@ -46,10 +95,11 @@ public static class ServerHost
         return new IPEndPoint(address, port);
     }
 
-    /// <summary>Checks the options before anything starts: a non-loopback bind needs a certificate.</summary>
+    /// <summary>Checks the options before anything starts: a non-loopback bind needs a certificate; the store settings are sound.</summary>
     public static (IPEndPoint Bind, X509Certificate2? Certificate) Check(ServerOptions options)
     {
         var bind = ParseBind(options.Bind);
+        options.PostgresSettings();
         X509Certificate2? certificate = null;
         if (options.CertificatePath != null)
         {
@@ -70,7 +120,8 @@ public static class ServerHost
 
     /// <summary>
     /// Serves until <paramref name="ct"/> is cancelled. Progress lines go to <paramref name="output"/>,
-    /// the result line last. Exit codes: 0 stopped, 1 the seed or store could not be opened.
+    /// the result line last. Exit codes: 0 stopped, 1 the seed or store could not be opened (a
+    /// database that is down: one line naming its host and port).
     /// </summary>
     /// <exception cref="ServerOptionsException">a bad option (exit 2)</exception>
     public static async Task<int> RunAsync(ServerOptions options, TextWriter output, CancellationToken ct, Action<Uri>? started = null)
@@ -81,15 +132,12 @@ public static class ServerHost
         BackendService service;
         try
         {
-            service = BackendService.Start(new BackendOptions
-            {
-                DatabasePath = Path.Combine(options.DataDirectory, EmbeddedBackend.DatabaseFile),
-                SeedDirectory = options.SeedDirectory,
-                PublicBase = options.PublicUrl ?? host.Address.ToString(),
-                RequireHttps = certificate != null,
-                Logging = new ServerLog(output, options.LogLevel),
-                Limits = options.Limits,
-            });
+            service = BackendService.Start(options.Backend(options.PublicUrl ?? host.Address.ToString(), certificate != null) with { Logging = new ServerLog(output, options.LogLevel) });
+        }
+        catch (StoreUnavailableException e)
+        {
+            output.WriteLine("server: not started, " + e.Message);
+            return 1;
         }
         catch (SeedException e)
         {
@@ -100,7 +148,7 @@ public static class ServerHost
         await using (service)
         {
             host.Service = service;
-            output.WriteLine($"server: listening on {host.Address} (WebSocket {host.WebSocketAddress}); stop with Ctrl+C");
+            output.WriteLine($"server: listening on {host.Address} (WebSocket {host.WebSocketAddress}) over {service.StoreDialectName} as instance {service.Options.InstanceId}; stop with Ctrl+C");
             started?.Invoke(host.Address);
             try
             {

@@ -28,6 +28,9 @@ public static class ErrorCodes
 
     /// <summary>Client side: the reply to this request arrived but could not be read (not JSON, a key twice, a lone surrogate).</summary>
     public const string UnreadableReply = "UnreadableReply";
+
+    /// <summary>The store could not be reached while the request ran; nothing of it was kept, and a resend is safe.</summary>
+    public const string Unavailable = "Unavailable";
 }
 
 /// <summary>The <c>kind</c> of push messages.</summary>

@@ -5,6 +5,7 @@ using Brackenfall.Backend.Host;
 using Brackenfall.Backend.Protocol;
 using Brackenfall.Backend.Service;
 using Brackenfall.Backend.Service.Security;
+using Brackenfall.Backend.Service.Storage;
 using Brackenfall.Game.Online.Backend;
 using Microsoft.Extensions.Logging;
 
@@ -60,10 +61,14 @@ public sealed class BackendWorld : IAsyncDisposable
     public static TheoryData<Transport> Transports => new(Transport.InProcess, Transport.WebSocket);
 
     private readonly List<TestClient> _clients = [];
+    private string? _ownedDatabase;
     private BackendWebHost? _host;
 
-    private BackendWorld(Transport transport, string directory, BackendService service, FakeClock clock, LogCapture logs)
+    private BackendWorld(Transport transport, string directory, BackendService service, FakeClock clock, LogCapture logs,
+        PostgresSettings? postgres, string? ownedDatabase)
     {
+        Postgres = postgres;
+        _ownedDatabase = ownedDatabase;
         Transport = transport;
         Directory = directory;
         Service = service;
@@ -72,6 +77,9 @@ public sealed class BackendWorld : IAsyncDisposable
     }
 
     public Transport Transport { get; }
+
+    /// <summary>The PostgreSQL database of the world, when the suite runs on PostgreSQL.</summary>
+    public PostgresSettings? Postgres { get; }
     public string Directory { get; }
     public BackendService Service { get; }
     public FakeClock Clock { get; }
@@ -82,21 +90,47 @@ public sealed class BackendWorld : IAsyncDisposable
     public DevelopmentExternalValidator? External => Service.ExternalTokens as DevelopmentExternalValidator;
 
     /// <param name="storeScript">a SQL script (a dump of an older store) the store is built from before the service opens it</param>
+    /// <param name="sameStoreAs">a world whose database this one shares: a second service instance over it (PostgreSQL only)</param>
     public static async Task<BackendWorld> StartAsync(Transport transport, bool externalPlatform = true, LogCapture? logs = null,
-        string? storeScript = null, params object[] handlers) =>
-        await StartAsync(transport, new ServiceLimits(), externalPlatform, logs, storeScript, handlers);
+        string? storeScript = null, BackendWorld? sameStoreAs = null, params object[] handlers) =>
+        await StartAsync(transport, new ServiceLimits(), externalPlatform, logs, storeScript, sameStoreAs, handlers);
 
     /// <param name="limits">the service's limits (queues, silence, per-address and sign-in)</param>
     public static async Task<BackendWorld> StartAsync(Transport transport, ServiceLimits limits, bool externalPlatform = true, LogCapture? logs = null,
-        string? storeScript = null, params object[] handlers)
+        string? storeScript = null, BackendWorld? sameStoreAs = null, params object[] handlers)
     {
         var directory = Path.Combine(Path.GetTempPath(), "bf-backend-" + Guid.NewGuid().ToString("N"));
         System.IO.Directory.CreateDirectory(directory);
-        if (storeScript != null) BuildStore(Path.Combine(directory, "backend.db"), storeScript);
-        var clock = new FakeClock();
-        logs ??= new LogCapture();
-        var service = BackendService.Start(new BackendOptions
+        string? owned = null;
+        var postgres = sameStoreAs?.Postgres;
+        if (postgres == null && TestStores.OnPostgres) postgres = TestStores.NewDatabase(out owned);
+        if (storeScript != null)
         {
+            if (postgres != null) TestStores.RunScript(postgres, storeScript);
+            else BuildStore(Path.Combine(directory, "backend.db"), storeScript);
+        }
+        var clock = sameStoreAs?.Clock ?? new FakeClock();
+        logs ??= new LogCapture();
+        BackendService service;
+        try
+        {
+            service = Start(directory, clock, logs, externalPlatform, postgres, limits, handlers);
+        }
+        catch
+        {
+            if (owned != null) TestStores.DropDatabase(owned);
+            throw;
+        }
+        var world = new BackendWorld(transport, directory, service, clock, logs, postgres, owned);
+        if (transport == Transport.WebSocket)
+            world._host = await BackendWebHost.StartAsync(service, new IPEndPoint(IPAddress.Loopback, 0), null, logs);
+        return world;
+    }
+
+    private static BackendService Start(string directory, FakeClock clock, LogCapture logs, bool externalPlatform, PostgresSettings? postgres, ServiceLimits limits, object[] handlers) =>
+        BackendService.Start(new BackendOptions
+        {
+            Postgres = postgres,
             DatabasePath = Path.Combine(directory, "backend.db"),
             SeedDirectory = FixtureSeed,
             Clock = clock,
@@ -106,11 +140,6 @@ public sealed class BackendWorld : IAsyncDisposable
             ExtraHandlers = handlers,
             Limits = limits,
         });
-        var world = new BackendWorld(transport, directory, service, clock, logs);
-        if (transport == Transport.WebSocket)
-            world._host = await BackendWebHost.StartAsync(service, new IPEndPoint(IPAddress.Loopback, 0), null, logs);
-        return world;
-    }
 
     private static void BuildStore(string path, string script)
     {
@@ -120,6 +149,9 @@ public sealed class BackendWorld : IAsyncDisposable
         command.CommandText = script;
         command.ExecuteNonQuery();
     }
+
+    /// <summary>Makes <paramref name="other"/> (an instance over the same database) the one that drops it at the end.</summary>
+    public void HandDatabaseTo(BackendWorld other) => (other._ownedDatabase, _ownedDatabase) = (_ownedDatabase, null);
 
     /// <summary>A raw frame channel to the service, for protocol-level cases.</summary>
     public async Task<IFrameChannel> OpenChannelAsync() =>
@@ -140,12 +172,16 @@ public sealed class BackendWorld : IAsyncDisposable
     public Task<T?> ScalarAsync<T>(string sql, params (string, object?)[] parameters) =>
         Service.Loop.RunAsync(scope => scope.Scalar<T>(sql, parameters));
 
+    public Task<List<T>> QueryAsync<T>(string sql, Func<System.Data.Common.DbDataReader, T> row, params (string, object?)[] parameters) =>
+        Service.Loop.RunAsync(scope => scope.Store.Query(sql, row, parameters));
+
     public async ValueTask DisposeAsync()
     {
         foreach (var client in _clients) await client.Client.DisposeAsync();
         if (_host != null) await _host.DisposeAsync();
         await Service.DisposeAsync();
         Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+        if (_ownedDatabase != null) TestStores.DropDatabase(_ownedDatabase);
         try
         {
             System.IO.Directory.Delete(Directory, recursive: true);

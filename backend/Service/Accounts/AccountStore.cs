@@ -33,6 +33,15 @@ internal sealed class AccountStore(StoreTransaction tx)
         tx.Execute("UPDATE players SET display_name = @n, display_name_norm = @m WHERE player_id = @p",
             ("n", displayName), ("m", normalisedName), ("p", playerId));
 
+    /// <summary>Sets a role flag (<c>is_translator</c>, <c>is_tournament_host</c>); false when there is no such player.</summary>
+    public bool SetRole(string playerId, string column) =>
+        tx.Execute(column switch
+        {
+            "is_translator" => "UPDATE players SET is_translator = 1 WHERE player_id = @p",
+            "is_tournament_host" => "UPDATE players SET is_tournament_host = 1 WHERE player_id = @p",
+            _ => throw new ArgumentOutOfRangeException(nameof(column)),
+        }, ("p", playerId)) == 1;
+
     public void TouchLogin(string playerId, long now) =>
         tx.Execute("UPDATE players SET last_login_at = @t WHERE player_id = @p", ("t", now), ("p", playerId));
 

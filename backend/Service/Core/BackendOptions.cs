@@ -1,4 +1,5 @@
 using Brackenfall.Backend.Service.Security;
+using Brackenfall.Backend.Service.Storage;
 using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Logging.Abstractions;
 
@@ -7,8 +8,14 @@ namespace Brackenfall.Backend.Service;
 /// <summary>How a service instance is set up.</summary>
 public sealed record BackendOptions
 {
-    /// <summary>The SQLite file of the store.</summary>
+    /// <summary>The SQLite file of the store (unused when <see cref="Postgres"/> is set).</summary>
     public required string DatabasePath { get; init; }
+
+    /// <summary>PostgreSQL instead of the SQLite file: the store several instances can share.</summary>
+    public PostgresSettings? Postgres { get; init; }
+
+    /// <summary>This instance's name in the presence table and in the database server's views.</summary>
+    public string InstanceId { get; init; } = Secrets.NewId();
 
     /// <summary>The seed folder (game properties, localisation, regions, ...).</summary>
     public required string SeedDirectory { get; init; }

@@ -15,7 +15,7 @@ namespace Brackenfall.Backend.Service;
 /// </summary>
 public sealed class BackendService : IAsyncDisposable
 {
-    private readonly ConcurrentDictionary<string, Connection> _live = new(StringComparer.Ordinal);
+    private readonly ConcurrentDictionary<string, LiveDevice> _live = new(StringComparer.Ordinal);
     private readonly ConcurrentDictionary<Connection, Task> _connections = new();
     private readonly Dictionary<string, int> _perAddress = new(StringComparer.Ordinal);
     private readonly HashSet<string> _cappedAddresses = new(StringComparer.Ordinal);
@@ -26,6 +26,8 @@ public sealed class BackendService : IAsyncDisposable
     private readonly CancellationTokenSource _stop = new();
     private readonly BackendStore _store;
     private readonly ILoggerFactory _logging;
+    private readonly ILogger _log;
+    private readonly PushWakeups? _wakeups;
 
     private BackendService(BackendOptions options, BackendStore store, GameData data)
     {
@@ -39,7 +41,19 @@ public sealed class BackendService : IAsyncDisposable
         Lockout = new LockoutTracker(Clock, limits.SignInFailuresBeforeLockout);
         SessionLimiter = new RateLimiter(Clock, limits.RequestsPerSecondPerSession, limits.RequestBurstPerSession);
         SignInLimiter = new RateLimiter(Clock, limits.SignInsPerMinutePerAddress / 60.0, limits.SignInBurstPerAddress);
+        _log = _logging.CreateLogger("Brackenfall.Backend.Service");
         Loop = new CommandLoop(store, Clock, Deliver);
+        var presence = new PresenceRegistry(options.InstanceId, Clock, Loop);
+        Presence = presence;
+        Jobs = new TimerJobs(Loop, Clock, store.IsPostgres ? new AdvisoryLease(store, PostgresStore.TimerJobsLock) : new SoleLease(),
+            _logging.CreateLogger("Brackenfall.Backend.Jobs"));
+        Jobs.Add(new TimerJob("presence heartbeat", PresenceRegistry.HeartbeatEvery, scope => presence.Heartbeat(scope), OneInstance: false));
+        Jobs.Add(new TimerJob("expiries", TimeSpan.FromMinutes(1), scope =>
+        {
+            scope.Shared.DropAllExpiredPushes(Clock.NowMs);
+            scope.Shared.DropRepliesBefore(Clock.NowMs - (long)StoredReplyLife.TotalMilliseconds);
+        }));
+        if (store.IsPostgres) _wakeups = new PushWakeups(store, Wake, Resync, warning => _log.LogWarning("{Warning}", warning));
         Dispatcher = new Dispatcher(this, _logging.CreateLogger("Brackenfall.Backend.Requests"));
         foreach (var feature in options.Features) Dispatcher.Register(feature.Handlers());
         foreach (var module in options.ExtraHandlers) Dispatcher.Register(module);
@@ -50,12 +64,19 @@ public sealed class BackendService : IAsyncDisposable
     /// <summary>The address of in-process connections: the game's own, never capped.</summary>
     public const string EmbeddedAddress = "embedded";
 
-    /// <summary>Opens the store, runs the migrations, loads and checks the seed and starts the loop.</summary>
+    /// <summary>How long the reply of a keyed request is kept for resends.</summary>
+    public static readonly TimeSpan StoredReplyLife = TimeSpan.FromDays(7);
+
+    /// <summary>The prefix of this service's connections in the database server's views ("brackenfall/&lt;instance&gt;").</summary>
+    public const string ApplicationName = "brackenfall/";
+
+    /// <summary>Opens the store, runs the migrations, loads and checks the seed and starts the loop and the timer jobs.</summary>
     /// <exception cref="SeedException">the seed breaks a rule; the service does not start</exception>
+    /// <exception cref="StoreUnavailableException">the database cannot be reached</exception>
     public static BackendService Start(BackendOptions options)
     {
         var data = SeedLoader.Load(options.SeedDirectory, options.PublicBase, options.RequireHttps);
-        var store = BackendStore.OpenSqlite(options.DatabasePath);
+        var store = OpenStore(options);
         try
         {
             store.Migrate(options.Features.SelectMany(f => f.Migrations(store.Dialect)), options.Clock.NowMs);
@@ -65,8 +86,34 @@ public sealed class BackendService : IAsyncDisposable
             store.Dispose();
             throw;
         }
-        return new BackendService(options, store, data);
+        var service = new BackendService(options, store, data);
+        try
+        {
+            if (service._wakeups != null)
+            {
+                service._wakeups.Start();
+                // Pushes committed from here on wake this instance.
+                service._wakeups.Listening.WaitAsync(TimeSpan.FromSeconds(15)).GetAwaiter().GetResult();
+            }
+            else
+                // Alone on its store: any presence row is left from a run that ended.
+                service.Presence.ClearAsync().GetAwaiter().GetResult();
+            service.Jobs.Start();
+        }
+        catch
+        {
+            service.DisposeAsync().AsTask().GetAwaiter().GetResult();
+            throw;
+        }
+        return service;
     }
+
+    /// <summary>The store the options name, opened (no migration).</summary>
+    /// <exception cref="StoreUnavailableException">the database cannot be reached</exception>
+    public static BackendStore OpenStore(BackendOptions options) =>
+        options.Postgres != null
+            ? BackendStore.OpenPostgres(options.Postgres, ApplicationName + options.InstanceId)
+            : BackendStore.OpenSqlite(options.DatabasePath);
 
     public BackendOptions Options { get; }
     public IClock Clock { get; }
@@ -77,6 +124,15 @@ public sealed class BackendService : IAsyncDisposable
     public LockoutTracker Lockout { get; }
     public RateLimiter SessionLimiter { get; }
     public RateLimiter SignInLimiter { get; }
+
+    /// <summary>Who is connected, over every instance on the store.</summary>
+    public PresenceRegistry Presence { get; }
+
+    /// <summary>The timer jobs and the lease that lets one instance run them.</summary>
+    public TimerJobs Jobs { get; }
+
+    /// <summary>Which store the service runs on: <see cref="StoreDialect.Sqlite"/> or <see cref="StoreDialect.Postgres"/>.</summary>
+    public string StoreDialectName => _store.Dialect;
     public IExternalTokenValidator ExternalTokens => Options.ExternalTokens;
 
     /// <summary>A new in-process connection: the client's end of a frame pipe.</summary>
@@ -189,36 +245,95 @@ public sealed class BackendService : IAsyncDisposable
     /// </summary>
     internal void GoLive(CommandScope scope, Connection connection, string playerId, string deviceId, string sessionDigest)
     {
+        scope.Shared.DropExpiredPushes(deviceId, Clock.NowMs);
+        var pending = scope.Shared.PendingPushes(deviceId).Select(p => new PushFrame(p.Seq, p.Kind, CommandScope.ParsePayload(p.PayloadJson))).ToList();
+        Presence.Online(scope, deviceId, playerId);
         scope.OnCommit(() =>
         {
             connection.Bind(playerId, deviceId, sessionDigest);
-            if (_live.TryGetValue(deviceId, out var older) && older != connection) older.Close(ByeReasons.Replaced);
-            _live[deviceId] = connection;
-        });
-        scope.Shared.DropExpiredPushes(deviceId, Clock.NowMs);
-        var pending = scope.Shared.PendingPushes(deviceId).Select(p => new PushFrame(p.Seq, p.Kind, CommandScope.ParsePayload(p.PayloadJson))).ToList();
-        scope.OnCommit(() =>
-        {
+            if (_live.TryGetValue(deviceId, out var older) && older.Connection != connection) older.Connection.Close(ByeReasons.Replaced);
+            var live = new LiveDevice(connection, pending.Count > 0 ? pending[^1].Seq : 0);
+            _live[deviceId] = live;
             foreach (var push in pending) connection.Send(push);
+            // A push another instance committed after the read above is still in the outbox.
+            if (_wakeups != null) Flush(deviceId);
         });
     }
 
-    internal Task AcknowledgeAsync(string deviceId, long seq) =>
-        Loop.RunAsync(scope =>
+    /// <summary>Forgets acknowledged pushes; a store that is away keeps them, and they are sent again on resume.</summary>
+    internal async Task AcknowledgeAsync(string deviceId, long seq)
+    {
+        try
         {
-            scope.Shared.AcknowledgePushes(deviceId, seq);
-            return 0;
-        });
+            await Loop.RunAsync(scope =>
+            {
+                scope.Shared.AcknowledgePushes(deviceId, seq);
+                return 0;
+            }).ConfigureAwait(false);
+        }
+        catch (StoreUnavailableException e)
+        {
+            _log.LogWarning("an acknowledgement was not recorded: {Error}", e.Message);
+        }
+    }
 
-    /// <summary>Live delivery after commit; a device with no live connection gets it on its next sign-in.</summary>
+    /// <summary>
+    /// Live delivery after commit; a device with no live connection here gets it on its next
+    /// sign-in, or, connected to another instance, when that instance is woken by the notification.
+    /// </summary>
     private void Deliver(string deviceId, PushFrame push)
     {
-        if (_live.TryGetValue(deviceId, out var connection) && connection.State == Connection.Phase.Bound) connection.Send(push);
+        if (!_live.TryGetValue(deviceId, out var live) || live.Connection.State != Connection.Phase.Bound) return;
+        if (_wakeups == null || push.Seq == live.LastSent + 1)
+        {
+            // The next number in order: nothing another instance wrote can be missing before it.
+            live.Connection.Send(push);
+            live.LastSent = push.Seq;
+        }
+        else if (push.Seq > live.LastSent)
+            Flush(deviceId);
+    }
+
+    /// <summary>A notification: the device has pushes up to <paramref name="seq"/> (from any instance).</summary>
+    private void Wake(string deviceId, long seq)
+    {
+        if (_live.TryGetValue(deviceId, out var live) && seq > live.LastSent) Flush(deviceId);
+    }
+
+    /// <summary>After a lost notification connection: every live device catches up from the outbox.</summary>
+    private void Resync()
+    {
+        foreach (var deviceId in _live.Keys) Flush(deviceId);
+    }
+
+    /// <summary>Sends, in order, the device's pushes in the outbox above the last one sent on its connection.</summary>
+    private void Flush(string deviceId)
+    {
+        if (!_live.TryGetValue(deviceId, out var live)) return;
+        Loop.RunAsync(scope =>
+        {
+            var pending = scope.Shared.PendingPushesAfter(deviceId, live.LastSent, Clock.NowMs);
+            scope.OnCommit(() =>
+            {
+                if (live.Connection.State != Connection.Phase.Bound) return;
+                foreach (var push in pending)
+                {
+                    if (push.Seq <= live.LastSent) continue;
+                    live.Connection.Send(new PushFrame(push.Seq, push.Kind, CommandScope.ParsePayload(push.PayloadJson)));
+                    live.LastSent = push.Seq;
+                }
+            });
+            return 0;
+        }).ContinueWith(t => _log.LogWarning("a push was not delivered live: {Error}", t.Exception!.GetBaseException().Message),
+            CancellationToken.None, TaskContinuationOptions.OnlyOnFaulted, TaskScheduler.Default);
     }
 
     internal void Forget(Connection connection)
     {
-        if (connection.DeviceId != null) _live.TryRemove(new KeyValuePair<string, Connection>(connection.DeviceId, connection));
+        if (connection.DeviceId is { } deviceId && _live.TryGetValue(deviceId, out var live) && live.Connection == connection
+            && _live.TryRemove(new KeyValuePair<string, LiveDevice>(deviceId, live)))
+            Presence.OfflineAsync(deviceId).ContinueWith(t => _log.LogWarning("presence not cleared: {Error}", t.Exception!.GetBaseException().Message),
+                CancellationToken.None, TaskContinuationOptions.OnlyOnFaulted, TaskScheduler.Default);
         if (_connections.TryRemove(connection, out _)) ReleaseAddress(connection.RemoteAddress);
         SessionLimiter.Forget(connection.Id);
     }
@@ -237,6 +352,8 @@ public sealed class BackendService : IAsyncDisposable
             {
             }
         }
+        await Jobs.DisposeAsync().ConfigureAwait(false);
+        if (_wakeups != null) await _wakeups.DisposeAsync().ConfigureAwait(false);
         await Loop.DisposeAsync().ConfigureAwait(false);
         _store.Dispose();
         _stop.Dispose();

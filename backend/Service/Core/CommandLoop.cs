@@ -6,7 +6,10 @@ namespace Brackenfall.Backend.Service;
 
 /// <summary>
 /// The one ordered loop every state change runs on. Each command is one store transaction; its
-/// pushes and after-commit actions run only once the transaction has committed.
+/// pushes and after-commit actions run only once the transaction has committed. On PostgreSQL,
+/// where other instances write to the same rows, a command whose transaction lost a race
+/// (serialization failure) runs again from the start on a fresh transaction: its work is a pure
+/// function of the store and the request, and nothing it queued leaves before a commit.
 /// </summary>
 public sealed class CommandLoop : IAsyncDisposable
 {
@@ -47,19 +50,46 @@ public sealed class CommandLoop : IAsyncDisposable
     /// <summary>Completes once every command queued before it has run.</summary>
     public Task DrainAsync() => RunAsync(_ => 0);
 
+    /// <summary>How often a command that keeps losing races is tried before it fails.</summary>
+    public const int MaxAttempts = 30;
+
+    /// <summary>Commands run again after a serialization failure (a figure for operations).</summary>
+    public long Retries => Interlocked.Read(ref _retries);
+
+    private long _retries;
+
     private T Execute<T>(Func<CommandScope, T> work)
     {
-        CommandScope scope;
-        T result;
-        using (var tx = _store.Begin())
+        for (int attempt = 1; ; attempt++)
         {
-            scope = new CommandScope(tx, _clock);
-            result = work(scope);
-            tx.Commit();
+            CommandScope scope;
+            T result;
+            try
+            {
+                using var tx = _store.Begin();
+                scope = new CommandScope(tx, _clock);
+                result = work(scope);
+                // The notification leaves with the commit, so it never announces a rolled-back push.
+                if (_store.IsPostgres)
+                    foreach (var device in scope.Pushes.GroupBy(p => p.DeviceId, StringComparer.Ordinal))
+                        PostgresStore.NotifyPush(tx, device.Key, device.Max(p => p.Push.Seq));
+                tx.Commit();
+            }
+            catch (Exception e) when (BackendStore.IsRetryable(e) && attempt < MaxAttempts)
+            {
+                Interlocked.Increment(ref _retries);
+                // A short random pause lets the transaction that won finish before this one runs again.
+                Thread.Sleep(Random.Shared.Next(0, Math.Min(1 << attempt, 50)));
+                continue;
+            }
+            catch (Exception e) when (e is not StoreUnavailableException && BackendStore.IsUnavailable(e))
+            {
+                throw new StoreUnavailableException($"the database at {_store.Where} was lost during a command", e);
+            }
+            foreach (var (device, push) in scope.Pushes) _deliver(device, push);
+            foreach (var action in scope.AfterCommit) action();
+            return result;
         }
-        foreach (var (device, push) in scope.Pushes) _deliver(device, push);
-        foreach (var action in scope.AfterCommit) action();
-        return result;
     }
 
     private async Task RunAsync()

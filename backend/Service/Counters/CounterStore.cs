@@ -15,11 +15,12 @@ internal sealed class CounterStore(StoreTransaction tx)
         {
             ("p", playerId), ("c", code), ("a", args), ("a2", args2), ("n", events), ("t", added), ("at", now), ("max", long.MaxValue),
         };
-        int updated = tx.Execute(
-            "UPDATE event_counters SET events = events + @n, total = CASE WHEN total > @max - @t THEN @max ELSE total + @t END, updated_at = @at " +
-            "WHERE player_id = @p AND code = @c AND args = @a AND args_2 = @a2", key);
-        if (updated == 0)
-            tx.Execute(
-                "INSERT INTO event_counters (player_id, code, args, args_2, events, total, updated_at) VALUES (@p, @c, @a, @a2, @n, @t, @at)", key);
+        // One statement: a first use inserts the row, later ones add to it (also when two
+        // instances make the first use at once).
+        tx.Execute(
+            "INSERT INTO event_counters (player_id, code, args, args_2, events, total, updated_at) VALUES (@p, @c, @a, @a2, @n, @t, @at) " +
+            "ON CONFLICT (player_id, code, args, args_2) DO UPDATE SET events = event_counters.events + excluded.events, " +
+            "total = CASE WHEN event_counters.total > @max - excluded.total THEN @max ELSE event_counters.total + excluded.total END, " +
+            "updated_at = excluded.updated_at", key);
     }
 }

@@ -5,6 +5,7 @@ using System.Text.Json.Nodes;
 using System.Text.RegularExpressions;
 using Brackenfall.Backend.Protocol;
 using Brackenfall.Backend.Service.Security;
+using Brackenfall.Backend.Service.Storage;
 using Microsoft.Extensions.Logging;
 
 namespace Brackenfall.Backend.Service.Dispatch;
@@ -61,6 +62,12 @@ public sealed partial class Dispatcher
         try
         {
             reply = await CheckAndRunAsync(connection, request, name).ConfigureAwait(false);
+        }
+        catch (StoreUnavailableException e)
+        {
+            // Nothing was kept; the client may send it again (a durable request is resent by its outbox).
+            _log.LogWarning("{Name} failed: {Error}", name, e.Message);
+            reply = Reply.Fail(ErrorCodes.Unavailable);
         }
         catch (Exception e)
         {

@@ -6,7 +6,8 @@ namespace Brackenfall.Backend.Service.Storage;
 /// <summary>
 /// Finds the migrations a feature folder embeds: <c>&lt;Folder&gt;/Migrations/NNNN_name.sql</c> in
 /// the SQL subset every dialect shares, or its twin <c>NNNN_name.&lt;dialect&gt;.sql</c> where one
-/// dialect needs its own text.
+/// dialect needs its own text. The dialect is <see cref="StoreDialect.Sqlite"/> ("sqlite") or
+/// <see cref="StoreDialect.Postgres"/> ("pg"), as the twins are named.
 /// </summary>
 public static partial class MigrationFiles
 {
@@ -46,7 +47,9 @@ public static partial class MigrationFiles
             }
             chosen[version] = (resource, stem, twin);
         }
-        return chosen.Select(c => new Migration(c.Key, c.Value.File.Replace('\\', '/'), Read(assembly, c.Value.File))).ToList();
+        // A twin is taken as written; the common text gets the dialect's spelling of its types.
+        return chosen.Select(c => new Migration(c.Key, c.Value.File.Replace('\\', '/'),
+            c.Value.Twin ? Read(assembly, c.Value.File) : StoreDialect.Spell(Read(assembly, c.Value.File), dialect))).ToList();
     }
 
     /// <summary>Every feature's migrations in one number order.</summary>

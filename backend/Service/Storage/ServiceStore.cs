@@ -29,6 +29,15 @@ public sealed class ServiceStore(StoreTransaction tx)
         tx.Query("SELECT seq, kind, payload_json FROM push_outbox WHERE device_id = @d ORDER BY seq",
             r => new StoredPush(r.GetInt64(0), r.GetString(1), r.GetString(2)), ("d", deviceId));
 
+    /// <summary>The device's unexpired pushes numbered above <paramref name="afterSeq"/>, in order.</summary>
+    public List<StoredPush> PendingPushesAfter(string deviceId, long afterSeq, long now) =>
+        tx.Query("SELECT seq, kind, payload_json FROM push_outbox WHERE device_id = @d AND seq > @s AND expires_at > @n ORDER BY seq",
+            r => new StoredPush(r.GetInt64(0), r.GetString(1), r.GetString(2)), ("d", deviceId), ("s", afterSeq), ("n", now));
+
+    /// <summary>Forgets every device's pushes whose time has passed (a timer job).</summary>
+    public int DropAllExpiredPushes(long now) =>
+        tx.Execute("DELETE FROM push_outbox WHERE expires_at <= @n", ("n", now));
+
     public void AcknowledgePushes(string deviceId, long upToSeq) =>
         tx.Execute("DELETE FROM push_outbox WHERE device_id = @d AND seq <= @s", ("d", deviceId), ("s", upToSeq));
 
@@ -51,6 +60,10 @@ public sealed class ServiceStore(StoreTransaction tx)
     public void StoreReply(string playerId, string key, string code, string requestHash, string replyJson, long now) =>
         tx.Execute("INSERT INTO request_dedupe (player_id, dedupe_key, op_code, request_hash, reply_json, created_at) VALUES (@p, @k, @c, @h, @r, @t)",
             ("p", playerId), ("k", key), ("c", code), ("h", requestHash), ("r", replyJson), ("t", now));
+
+    /// <summary>Forgets stored replies made before <paramref name="before"/> (a timer job; resends come within days).</summary>
+    public int DropRepliesBefore(long before) =>
+        tx.Execute("DELETE FROM request_dedupe WHERE created_at < @b", ("b", before));
 
     // ---- audit ----------------------------------------------------------------------------------
 

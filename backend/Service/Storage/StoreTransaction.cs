@@ -3,7 +3,7 @@ using System.Data.Common;
 namespace Brackenfall.Backend.Service.Storage;
 
 /// <summary>One transaction: every statement a command makes, committed together or not at all.</summary>
-public sealed class StoreTransaction(DbConnection connection, DbTransaction transaction) : IDisposable
+public sealed class StoreTransaction(DbConnection connection, DbTransaction transaction, bool ownsConnection = false) : IDisposable
 {
     private bool _done;
 
@@ -56,7 +56,16 @@ public sealed class StoreTransaction(DbConnection connection, DbTransaction tran
 
     public void Dispose()
     {
-        if (!_done) transaction.Rollback();
+        try
+        {
+            if (!_done) transaction.Rollback();
+        }
+        catch (Exception e) when (e is DbException or InvalidOperationException)
+        {
+            // The connection broke, or a commit failed (a serialization failure found at commit):
+            // the server has dropped the transaction already, and the first failure is the one to report.
+        }
         transaction.Dispose();
+        if (ownsConnection) connection.Dispose();
     }
 }

@@ -181,8 +181,9 @@ public sealed class BackendClient : IBackendClient, IAsyncDisposable
             _inbox.Post(() =>
             {
                 // A durable request leaves the outbox only once game code has its reply; a
-                // failure the service never answered (time-out, disconnect) keeps it for a resend.
-                if (pending.DurableKey != null && reply.ErrorCode is not (ErrorCodes.Timeout or ErrorCodes.Disconnected))
+                // failure the service never answered (time-out, disconnect) or could not keep (its store
+                // was unreachable) keeps it for a resend.
+                if (pending.DurableKey != null && reply.ErrorCode is not (ErrorCodes.Timeout or ErrorCodes.Disconnected or ErrorCodes.Unavailable))
                     _outbox?.Remove(pending.DurableKey);
                 pending.Callback(reply);
             });

@@ -24,8 +24,8 @@ public sealed class CounterScenarioTests
         Assert.Empty(GameServicesManagerModel.event_buffer);
         await game.World.Service.DrainAsync();
         // The service adds up a counter's events and amounts: 5 × 5 + 1 × 6.
-        Assert.Equal("in_game_combo,BF_Rank,_c01,6,31", await game.World.ScalarAsync<string>(
-            "SELECT group_concat(code || ',' || args || ',' || args_2 || ',' || events || ',' || total, ';') FROM event_counters"));
+        Assert.Equal(["in_game_combo,BF_Rank,_c01,6,31"], await game.World.QueryAsync(
+            "SELECT code || ',' || args || ',' || args_2 || ',' || events || ',' || total FROM event_counters", r => r.GetString(0)));
     }
 
     [Fact]

@@ -30,8 +30,33 @@ public sealed class MigrationTests
         }
     }
 
+    [PostgresFact]
+    public async Task Migrations_from_empty_are_idempotent_on_postgres_and_two_instances_starting_at_once_apply_each_once()
+    {
+        var database = TestStores.NewDatabase(out string name);
+        try
+        {
+            // Two instances start together over an empty database: one migrates, the other waits and finds nothing left.
+            var runs = Enumerable.Range(0, 2).Select(i => Task.Run(() =>
+            {
+                using var store = BackendStore.OpenPostgres(database, "migrate-" + i);
+                return store.Migrate(Every(store.Dialect), 1);
+            })).ToList();
+            var applied = await Task.WhenAll(runs);
+            using var again = BackendStore.OpenPostgres(database, "migrate-again");
+
+            Assert.Equal(Every(again.Dialect).Select(m => m.Version).Order(), applied.SelectMany(a => a).Order());
+            Assert.Empty(again.Migrate(Every(again.Dialect), 2));
+            Assert.Equal(Every(again.Dialect).Select(m => m.Version).Order(), again.AppliedVersions());
+        }
+        finally
+        {
+            TestStores.DropDatabase(name);
+        }
+    }
+
     [Fact]
-    public async Task A_store_made_when_the_migrations_were_0001_and_0028_opens_with_only_newer_migrations_and_its_player_carries_on()
+    public async Task A_store_made_when_the_migrations_were_0001_and_0028_upgrades_and_its_player_carries_on()
     {
         var script = await File.ReadAllTextAsync(Path.Combine(AppContext.BaseDirectory, "Fixtures", "stores", "migrated-to-0028.sql"));
         await using var world = await BackendWorld.StartAsync(Transport.InProcess, storeScript: script);
@@ -44,8 +69,10 @@ public sealed class MigrationTests
         var counted = await byPassword.EventAsync("BF_Event_Count", new BackendData()
             .Set("Event_code", "in_game_combo").Set("Event_amount", 15).Set("Event_batch", 3), durable: true);
 
-        // Nothing ran again; only the migrations newer than the store (the dedupe binding) were added.
-        Assert.Equal("1,28,29", await world.ScalarAsync<string>("SELECT group_concat(version, ',') FROM (SELECT version FROM schema_version ORDER BY version)"));
+        // Nothing ran again; only the migrations numbered after 0028 were added.
+        var versions = await world.QueryAsync("SELECT version FROM schema_version ORDER BY version", r => r.GetInt64(0));
+        Assert.Equal([1L, 28L], versions.Take(2));
+        Assert.All(versions.Skip(2), v => Assert.True(v > 28, $"migration {v} ran on a store that had 1 and 28"));
         Assert.Equal(("c3e0231723e129b479450653", false), (byDevice.Data.GetString("player_id"), byDevice.Data.GetBool("new_player") ?? true));
         Assert.False(signedIn.Error, signedIn.Errors.ToJson());
         Assert.Equal("c3e0231723e129b479450653", signedIn.Data.GetString("player_id"));

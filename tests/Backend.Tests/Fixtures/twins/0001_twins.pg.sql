@@ -1,0 +1,2 @@
+-- Written for PostgreSQL only.
+CREATE TABLE twins (n BIGINT NOT NULL, at BIGINT, note TEXT);
