@@ -143,6 +143,15 @@ public sealed class RealtimeClient : IDisposable
         _net.TriggerUpdate();
     }
 
+    /// <summary>This member's session token, for tests that forge datagrams.</summary>
+    internal ulong SessionToken => _token;
+
+    /// <summary>Sends raw bytes to the relay on a channel, for tests of what the relay refuses.</summary>
+    internal void SendRaw(byte channel, ReadOnlySpan<byte> bytes, DeliveryMethod method) => _relay?.Send(bytes, channel, method);
+
+    /// <summary>Closes the socket without a word to the relay, as a killed process does; for tests.</summary>
+    internal void Vanish() => _net.Stop(false);
+
     /// <summary>Leaves the room and closes the connection.</summary>
     public void Leave()
     {

@@ -27,7 +27,7 @@ public sealed class RegionPings : IDisposable
     private readonly int _probes;
     private readonly TimeSpan _timeout;
     private readonly TimeSpan _spacing = TimeSpan.FromMilliseconds(20);
-    private TimeSpan _lastProbe = TimeSpan.MinValue;
+    private TimeSpan? _lastProbe;
 
     public RegionPings(IReadOnlyList<RegionEndpoint> regions, int probes = 3, TimeSpan? timeout = null)
     {
@@ -52,7 +52,7 @@ public sealed class RegionPings : IDisposable
         if (Done) return;
         _net.PollEvents();
         var now = _clock.Elapsed;
-        if (now - _lastProbe >= _spacing && _sent.Any(s => s < _probes))
+        if ((_lastProbe is not { } lastProbe || now - lastProbe >= _spacing) && _sent.Any(s => s < _probes))
         {
             _lastProbe = now;
             for (int i = 0; i < _regions.Count; i++)
@@ -103,8 +103,9 @@ public sealed class RegionPings : IDisposable
         int best = -1, bestPing = int.MaxValue;
         for (int i = 0; i < Math.Min(a.Count, b.Count); i++)
         {
+            if (a[i] <= 0 || b[i] <= 0) continue; // a failed measurement
             int worse = Math.Max(a[i], b[i]);
-            if (worse >= Unreachable || worse <= 0) continue;
+            if (worse >= Unreachable) continue;
             if (worse < bestPing)
             {
                 best = i;

@@ -33,6 +33,8 @@ public sealed class RelayServer : IDisposable
     {
         _options = options ?? throw new ArgumentNullException(nameof(options));
         if (options.Key is not { Length: >= RoomTicket.MinKeyBytes }) throw new ArgumentException($"The relay key needs at least {RoomTicket.MinKeyBytes} bytes.", nameof(options));
+        // The connection pings every second; a shorter time-out would never see a silence.
+        if (options.DisconnectTimeout <= TimeSpan.FromSeconds(1)) throw new ArgumentOutOfRangeException(nameof(options), options.DisconnectTimeout, "The disconnect time-out must be longer than 1 s.");
         _net = new NetManager(_listener)
         {
             ChannelsCount = 2,

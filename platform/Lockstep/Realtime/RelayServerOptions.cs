@@ -16,7 +16,7 @@ public sealed class RelayServerOptions
     /// <summary>The key the room tickets are signed with (at least <see cref="RoomTicket.MinKeyBytes"/> bytes).</summary>
     public required byte[] Key { get; init; }
 
-    /// <summary>A member silent this long is dropped and its room told; the match screen's 15 s wait is longer.</summary>
+    /// <summary>A member silent this long (more than 1 s, the connection's ping interval) is dropped and its room told; the match screen's 15 s wait is longer.</summary>
     public TimeSpan DisconnectTimeout { get; init; } = TimeSpan.FromSeconds(5);
 
     /// <summary>The clock tickets are checked against.</summary>
