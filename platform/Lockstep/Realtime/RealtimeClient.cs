@@ -24,6 +24,8 @@ public sealed class RealtimeClient : IDisposable
     private readonly Dictionary<string, object> _properties = new(StringComparer.Ordinal);
     private readonly List<KeyValuePair<string, object>> _update = new();
     private readonly System.Diagnostics.Stopwatch _joinClock = new();
+    private readonly System.Diagnostics.Stopwatch _updateClock = System.Diagnostics.Stopwatch.StartNew();
+    private TimeSpan _lastUpdate;
     private NetPeer? _relay;
     private ulong _token;
     private UdpTransport? _transport;
@@ -96,7 +98,7 @@ public sealed class RealtimeClient : IDisposable
         ArgumentNullException.ThrowIfNull(relay);
         if (State != RealtimeClientState.Disconnected) throw new InvalidOperationException($"The client is {State}; leave first.");
         var request = RoomProtocol.JoinRequest(room, nickname, ticket, size, slot);
-        if (!_net.IsRunning && !_net.Start()) throw new InvalidOperationException("Cannot open a UDP socket.");
+        if (!_net.IsRunning && !_net.StartInManualMode(0)) throw new InvalidOperationException("Cannot open a UDP socket.");
         RoomName = room;
         Nickname = nickname;
         RoomSize = size;
@@ -133,14 +135,13 @@ public sealed class RealtimeClient : IDisposable
     /// <summary>Takes in what arrived and raises the callbacks; sends what the faults held long enough.</summary>
     public void Service()
     {
-        _net.PollEvents();
         _transport?.FlushHeld();
+        Update();
         if (State == RealtimeClientState.Joining && _joinClock.Elapsed > _options.JoinTimeout)
         {
             Reset();
             JoinFailed?.Invoke(null, $"no answer from the relay in {_options.JoinTimeout.TotalSeconds:0} s");
         }
-        _net.TriggerUpdate();
     }
 
     /// <summary>This member's session token, for tests that forge datagrams.</summary>
@@ -156,7 +157,7 @@ public sealed class RealtimeClient : IDisposable
     public void Leave()
     {
         if (_relay != null) _net.DisconnectPeer(_relay, [(byte)LeaveReason.Left]);
-        _net.PollEvents();
+        Update();
         Reset();
     }
 
@@ -164,6 +165,16 @@ public sealed class RealtimeClient : IDisposable
     {
         Leave();
         _net.Stop(true);
+    }
+
+    // The socket is polled here, on the caller's thread: the connection runs no thread of its own.
+    private void Update()
+    {
+        if (!_net.IsRunning) return;
+        var now = _updateClock.Elapsed;
+        _net.ManualUpdate((float)(now - _lastUpdate).TotalMilliseconds);
+        _lastUpdate = now;
+        _net.PollEvents();
     }
 
     private void Reset()

@@ -4,9 +4,6 @@ using LiteNetLib;
 
 namespace Brackenfall.Lockstep.Realtime;
 
-/// <summary>A region and the address of its relay.</summary>
-public readonly record struct RegionEndpoint(string Region, IPEndPoint Relay);
-
 /// <summary>
 /// Measures the round trip to every configured region's relay with a few unconnected pings each,
 /// keeping the fastest answer. A region that does not answer within the time-out gets

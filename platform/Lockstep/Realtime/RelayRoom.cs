@@ -66,6 +66,3 @@ internal sealed class RelayRoom
     private UdpRoute? RouteOf(int address) =>
         address + 1 is var slot && slot >= 1 && slot <= Size && _members[slot] is { } m ? new UdpRoute(m.Peer, m.Token) : null;
 }
-
-/// <summary>A member admitted to a room: its connection, slot, nickname and session token.</summary>
-internal sealed record RelayMember(NetPeer Peer, RelayRoom Room, int Slot, string Nickname, ulong Token);

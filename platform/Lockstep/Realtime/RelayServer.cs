@@ -16,7 +16,7 @@ namespace Brackenfall.Lockstep.Realtime;
 /// channel; a member leaving or timing out is announced to the others, and the last one out frees
 /// the room. The relay keeps nothing across rooms and nothing the backend needs.
 ///
-/// Single-threaded: <see cref="Pump"/> (or <see cref="Run"/>) does all the work on its caller's thread.
+/// Single-threaded: <see cref="Pump"/> (or <see cref="Run"/>) does all the work, socket included, on its caller's thread.
 /// </summary>
 public sealed class RelayServer : IDisposable
 {
@@ -27,6 +27,7 @@ public sealed class RelayServer : IDisposable
     private readonly Dictionary<int, RelayMember> _byPeer = new();
     private readonly List<KeyValuePair<string, object>> _update = new();
     private readonly System.Diagnostics.Stopwatch _clock = System.Diagnostics.Stopwatch.StartNew();
+    private TimeSpan _lastUpdate;
     private bool _stopping;
 
     public RelayServer(RelayServerOptions options)
@@ -66,7 +67,7 @@ public sealed class RelayServer : IDisposable
     /// <summary>Opens the socket; false (with a log line) when the address cannot be bound.</summary>
     public bool Start()
     {
-        if (_net.Start(_options.Bind, IPAddress.IPv6Any, _options.Port)) return true;
+        if (_net.StartInManualMode(_options.Bind, IPAddress.IPv6Any, _options.Port)) return true;
         Log.Error($"Relay: cannot bind {_options.Bind}:{_options.Port}");
         return false;
     }
@@ -74,8 +75,11 @@ public sealed class RelayServer : IDisposable
     /// <summary>Takes in what arrived, runs every room's netcode relay once and sends what is due.</summary>
     public void Pump()
     {
-        _net.PollEvents();
+        // The socket is polled here, on this thread: the relay runs no thread of its own.
         var now = _clock.Elapsed;
+        _net.ManualUpdate((float)(now - _lastUpdate).TotalMilliseconds);
+        _lastUpdate = now;
+        _net.PollEvents();
         foreach (var room in _rooms.Values)
         {
             long dropped = room.Relay.DroppedMessages;
@@ -86,7 +90,7 @@ public sealed class RelayServer : IDisposable
             Stats.DatagramsOut += room.Transport.DatagramsOut - sent;
             Stats.BytesOut += room.Transport.BytesOut - bytes;
         }
-        _net.TriggerUpdate();
+        _net.ManualUpdate(0); // out with what the rooms sent, now
     }
 
     /// <summary>Pumps about every millisecond until <paramref name="stop"/> is cancelled, then tells every member and closes.</summary>
@@ -106,6 +110,7 @@ public sealed class RelayServer : IDisposable
         if (_stopping) return;
         _stopping = true;
         _net.DisconnectAll([(byte)LeaveReason.RelayStopped]);
+        _net.ManualUpdate(0);
         _net.PollEvents();
         _net.Stop(true);
         _rooms.Clear();

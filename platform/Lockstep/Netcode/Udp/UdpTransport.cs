@@ -40,6 +40,7 @@ public sealed class UdpTransport : INetTransport
     public long DatagramsOut { get; private set; }
     public long DatagramsIn { get; private set; }
     public long BytesOut { get; private set; }
+    public long BytesIn { get; private set; }
 
     /// <summary>Datagrams sent to a slot nobody holds: gone, as on any network.</summary>
     public long Unrouted { get; private set; }
@@ -61,6 +62,7 @@ public sealed class UdpTransport : INetTransport
     public void Deliver(int source, ReadOnlySpan<byte> message)
     {
         DatagramsIn++;
+        BytesIn += UdpFrame.TokenSize + message.Length;
         if (_incoming != null)
         {
             _incoming.Pass(source, message);
@@ -106,6 +108,3 @@ public sealed class UdpTransport : INetTransport
         BytesOut += length;
     }
 }
-
-/// <summary>Where a slot's datagrams go: its connection and the token its frames carry.</summary>
-public readonly record struct UdpRoute(NetPeer Peer, ulong Token);
