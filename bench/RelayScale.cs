@@ -87,20 +87,25 @@ internal static class RelayScale
             $"peer_bytes_out_per_s={sent / elapsed / peers.Count:0} peer_bytes_in_per_s={received / elapsed / peers.Count:0} " +
             $"peer_datagrams_out_per_s={datagramsSent / elapsed / peers.Count:0.0} peer_datagrams_in_per_s={datagramsReceived / elapsed / peers.Count:0.0}"));
 
+        // The relay's own account: its loop's latency bound since it started, on stopping.
+        Process.Start("kill", ["-TERM", relay.Id.ToString(CultureInfo.InvariantCulture)])!.WaitForExit();
+        string? last = null;
+        while (relay.StandardOutput.ReadLine() is { } next) last = next;
+        relay.WaitForExit();
+        Console.WriteLine(last);
         foreach (var p in peers) p.Client.Dispose();
-        relay.Kill();
         File.Delete(keyFile);
         return 0;
     }
 
     private static void Drive(Peer[] peers, ManualResetEventSlim measuring, CancellationToken stop)
     {
-        var clock = Stopwatch.StartNew();
         long tickTicks = Stopwatch.Frequency / 60;
         long origin = Stopwatch.GetTimestamp();
         for (int i = 0; i < peers.Length; i++) peers[i].NextSend = origin + tickTicks * i / Math.Max(1, peers.Length);
         var buffer = new byte[NetProtocol.MaxMessageSize];
         var entries = new InputEntry[NetProtocol.MaxTicksPerMessage];
+        var held = new int[2];
         while (!stop.IsCancellationRequested)
         {
             bool on = measuring.IsSet;
@@ -127,14 +132,13 @@ internal static class RelayScale
                 peer.Sequence++;
                 int length2 = InputMessages.Inputs(buffer, peer.Sequence, peer.Player, Math.Max(1, peer.Tick - 1), peer.Tick, now);
                 transport.Send(RealtimeClient.RelayAddress, buffer.AsSpan(0, length2));
-                Span<int> held = stackalloc int[2];
                 held[peer.Player] = peer.Tick;
                 held[1 - peer.Player] = peer.HeldOther;
                 length2 = InputMessages.Ack(buffer, peer.Sequence, held);
                 transport.Send(RealtimeClient.RelayAddress, buffer.AsSpan(0, length2));
+                peer.Client.Flush();
                 if (on) peer.SentInputs++;
             }
-            if (clock.ElapsedTicks < 0) break;
             Thread.Yield();
         }
     }

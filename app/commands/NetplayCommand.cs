@@ -184,6 +184,7 @@ public static class NetplayCommand
             if (lost != null) return Fail(output, $"lost the relay ({lost})", session.VerifiedTick);
             var now = clock.Elapsed;
             Drive(session, request.Ticks, (now - last) * request.Speed);
+            client.Flush();
             last = now;
             if (session.Desync != null) break;
             if (result == null && session.VerifiedTick >= request.Ticks) result = FightResult.Of((Frame)session.FrameVerified!);

@@ -46,7 +46,7 @@ public sealed class NetplayProcessTests : IDisposable
 
         relay.Terminate();
         Assert.Equal(0, relay.WaitForExit(TimeSpan.FromSeconds(10)));
-        Assert.Matches(@"^relay: stopped, rooms=1 peers=2 refused=0 datagrams_in=[1-9]\d* datagrams_out=[1-9]\d* dropped=[1-9]\d*$", relay.Lines[^1]);
+        Assert.Matches(@"^relay: stopped, rooms=1 peers=2 refused=0 datagrams_in=[1-9]\d* datagrams_out=[1-9]\d* dropped=[1-9]\d* latency_p99_ms=\d+\.\d\d$", relay.Lines[^1]);
     }
 
     [Fact]

@@ -144,6 +144,13 @@ public sealed class RealtimeClient : IDisposable
         }
     }
 
+    /// <summary>Sends what the session queued since the last <see cref="Service"/> now, without waiting for the next.</summary>
+    public void Flush()
+    {
+        _transport?.FlushHeld();
+        if (_net.IsRunning) _net.ManualUpdate(0);
+    }
+
     /// <summary>This member's session token, for tests that forge datagrams.</summary>
     internal ulong SessionToken => _token;
 

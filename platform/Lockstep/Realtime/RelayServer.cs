@@ -18,7 +18,7 @@ namespace Brackenfall.Lockstep.Realtime;
 ///
 /// Single-threaded: <see cref="Pump"/> (or <see cref="Run"/>) does all the work, socket included, on its caller's thread.
 /// </summary>
-public sealed class RelayServer : IDisposable
+public sealed partial class RelayServer : IDisposable
 {
     private readonly RelayServerOptions _options;
     private readonly EventBasedNetListener _listener = new();
@@ -27,7 +27,10 @@ public sealed class RelayServer : IDisposable
     private readonly Dictionary<int, RelayMember> _byPeer = new();
     private readonly List<KeyValuePair<string, object>> _update = new();
     private readonly System.Diagnostics.Stopwatch _clock = System.Diagnostics.Stopwatch.StartNew();
+    private static readonly TimeSpan FullPumpInterval = TimeSpan.FromMilliseconds(4);
+    private readonly HashSet<RelayRoom> _active = new();
     private TimeSpan _lastUpdate;
+    private TimeSpan _lastFullPump;
     private bool _stopping;
 
     public RelayServer(RelayServerOptions options)
@@ -77,29 +80,40 @@ public sealed class RelayServer : IDisposable
     {
         // The socket is polled here, on this thread: the relay runs no thread of its own.
         var now = _clock.Elapsed;
-        _net.ManualUpdate((float)(now - _lastUpdate).TotalMilliseconds);
-        _lastUpdate = now;
         _net.PollEvents();
-        foreach (var room in _rooms.Values)
-        {
-            long dropped = room.Relay.DroppedMessages;
-            long sent = room.Transport.DatagramsOut;
-            long bytes = room.Transport.BytesOut;
-            room.Relay.Pump(now);
-            Stats.DroppedByRooms += room.Relay.DroppedMessages - dropped;
-            Stats.DatagramsOut += room.Transport.DatagramsOut - sent;
-            Stats.BytesOut += room.Transport.BytesOut - bytes;
-        }
-        _net.ManualUpdate(0); // out with what the rooms sent, now
+        // Rooms with news now; every room now and then, for the netcode relays' resends.
+        bool all = now - _lastFullPump >= FullPumpInterval;
+        if (all) _lastFullPump = now;
+        foreach (var room in all ? _rooms.Values : (IEnumerable<RelayRoom>)_active) PumpRoom(room, now);
+        _active.Clear();
+        _net.ManualUpdate((float)(now - _lastUpdate).TotalMilliseconds); // out with what the rooms sent, now
+        _lastUpdate = now;
     }
 
-    /// <summary>Pumps about every millisecond until <paramref name="stop"/> is cancelled, then tells every member and closes.</summary>
+    private void PumpRoom(RelayRoom room, TimeSpan now)
+    {
+        long dropped = room.Relay.DroppedMessages;
+        long sent = room.Transport.DatagramsOut;
+        long bytes = room.Transport.BytesOut;
+        room.Relay.Pump(now);
+        Stats.DroppedByRooms += room.Relay.DroppedMessages - dropped;
+        Stats.DatagramsOut += room.Transport.DatagramsOut - sent;
+        Stats.BytesOut += room.Transport.BytesOut - bytes;
+    }
+
+    /// <summary>Pumps about every 100 µs (every millisecond where the system sleeps no shorter) until <paramref name="stop"/> is cancelled, then tells every member and closes.</summary>
     public void Run(CancellationToken stop)
     {
+        long last = System.Diagnostics.Stopwatch.GetTimestamp();
         while (!stop.IsCancellationRequested)
         {
             Pump();
-            stop.WaitHandle.WaitOne(1);
+            // A datagram that arrived just after the last pump read the socket is forwarded by the
+            // end of this one: the time since then bounds the relay's latency.
+            long now = System.Diagnostics.Stopwatch.GetTimestamp();
+            Stats.CountLatencyBound(System.Diagnostics.Stopwatch.GetElapsedTime(last, now));
+            last = now;
+            Nap();
         }
         Stop();
     }
@@ -118,6 +132,17 @@ public sealed class RelayServer : IDisposable
     }
 
     public void Dispose() => Stop();
+
+    // A datagram waits in the socket until the next pump: the pause between pumps is the relay's
+    // latency floor. A millisecond (all a managed sleep offers) would be most of a tick's budget.
+    private static void Nap()
+    {
+        if (OperatingSystem.IsLinux()) _ = USleep(100);
+        else Thread.Sleep(1);
+    }
+
+    [System.Runtime.InteropServices.LibraryImport("libc", EntryPoint = "usleep")]
+    private static partial int USleep(uint microseconds);
 
     // ---- joining -------------------------------------------------------------------------------
 
@@ -215,6 +240,7 @@ public sealed class RelayServer : IDisposable
                 return;
             }
             member.Room.Transport.Deliver(member.Slot - 1, message);
+            _active.Add(member.Room);
             return;
         }
         if (channel != RoomProtocol.ControlChannel || !TryReadSetProperties(data))
@@ -258,6 +284,7 @@ public sealed class RelayServer : IDisposable
         if (room.Count == 0)
         {
             _rooms.Remove(room.Name);
+            _active.Remove(room);
             Log.Info($"Relay: room {room.Name} freed");
         }
     }
