@@ -47,6 +47,8 @@ public sealed partial class RelayServer : IDisposable
             DisconnectTimeout = (int)options.DisconnectTimeout.TotalMilliseconds,
             IPv6Enabled = false,
             EnableStatistics = true,
+            // Everything waiting in the socket is read each turn: a cap lets a busy relay's socket overflow.
+            MaxPacketPerManualReceive = 0,
         };
         _listener.ConnectionRequestEvent += OnConnectionRequest;
         _listener.NetworkReceiveEvent += OnReceive;
