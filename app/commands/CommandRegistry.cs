@@ -15,6 +15,8 @@ public static class CommandRegistry
     [
         FightCommand.Create,
         NetsimCommand.Create,
+        RelayCommand.Create,
+        NetplayCommand.Create,
         ServerCommand.Create,
         BundlesCommand.Create,
     ];
