@@ -1,0 +1,11 @@
+namespace Brackenfall.Lockstep;
+
+/// <summary>The tick timers of one program run: its fights' ticks and the warm-up's throwaway ticks.</summary>
+public sealed class TickTimes
+{
+    /// <summary>The ticks of the fights the player sees.</summary>
+    public TickTimer Fight { get; } = new();
+
+    /// <summary>The ticks of the throwaway fight that warms the tick path before the first real one.</summary>
+    public TickTimer WarmUp { get; } = new();
+}
