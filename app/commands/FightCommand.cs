@@ -22,6 +22,9 @@ public static class FightCommand
 {
     public const int DefaultMaxTicks = 60 * 60 * 15;
 
+    /// <summary>--stats: the ticks after this one are the fight's steady state (half of a seeded random fight).</summary>
+    public const int StatsLateFrom = 6_000;
+
     /// <summary>The largest base difficulty the command takes; the last profile of a character serves any beyond its list.</summary>
     public const int MaxDifficulty = 20;
 
@@ -42,8 +45,9 @@ public static class FightCommand
         public readonly Option<string?> Record = CommandOptions.Text("--record", "FILE", "save the fight's recording (settings, inputs, per-tick checksums) as JSON");
         public readonly Option<string?> Verify = CommandOptions.Text("--verify", "FILE", "replay a recording instead of fighting; exits 1 at the first tick whose checksum differs");
         public readonly Option<bool> AllowUnchecked = CommandOptions.Switch("--allow-unchecked", "with --verify, replay a recording that has no checksums (the last line then says unchecked)");
+        public readonly Option<bool> Stats = CommandOptions.Switch("--stats", $"print the slowest tick of the warm-up and of the fight, and the fight's mean tick after tick {StatsLateFrom}, on standard error");
 
-        public Option[] All => [P1, P2, Seed, Inputs, MaxTicks, Mode, Cpu, Difficulty, Dummy, Lesson, SyncTest, Record, Verify, AllowUnchecked];
+        public Option[] All => [P1, P2, Seed, Inputs, MaxTicks, Mode, Cpu, Difficulty, Dummy, Lesson, SyncTest, Record, Verify, AllowUnchecked, Stats];
     }
 
     /// <summary>The <c>fight</c> command: its options and its action.</summary>
@@ -67,6 +71,9 @@ public static class FightCommand
         public FightSettings Settings { get; } = new();
         public string Inputs { get; set; } = "random";
         public int MaxTicks { get; set; } = DefaultMaxTicks;
+
+        /// <summary>Time the ticks and print the figures (--stats); null when not asked.</summary>
+        public TickTimes? Stats { get; set; }
         public string? Record { get; set; }
         public string? Verify { get; set; }
 
@@ -105,7 +112,7 @@ public static class FightCommand
         if (replay != null) return Verify(content, replay, request);
         CheckCharacters(content, request);
         // Before anything is timed: a throwaway fight of the same characters warms the tick path.
-        TickWarmUp.Run(content, request.Settings);
+        TickWarmUp.Run(content, request.Settings, timer: request.Stats?.WarmUp);
         if (request.SyncTest > 0) return SyncCheck(content, request, script);
         return request.Settings.Mode == BFE_Enum_GameMode.Tutorial ? Lesson(content, request, script) : Fight(content, request, script);
     }
@@ -180,6 +187,7 @@ public static class FightCommand
         settings.Seed = line.GetValue(o.Seed);
         request.Inputs = line.GetValue(o.Inputs) ?? request.Inputs;
         request.MaxTicks = line.GetValue(o.MaxTicks);
+        if (line.GetValue(o.Stats)) request.Stats = new TickTimes(StatsLateFrom);
         request.Record = line.GetValue(o.Record);
         ReadMode(line, o, request);
         ReadComputerOpponent(line, o, request);
@@ -350,6 +358,7 @@ public static class FightCommand
     private static int Fight(FightContent content, Request request, InputScript? script)
     {
         using var session = FightSetup.CreateSession(content, request.Settings, record: request.Record != null);
+        session.Timer = request.Stats?.Fight;
         var inputs = Inputs(request, script, session);
         for (int p = 0; p < FightSetup.PlayerCount; p++) session.SetInputProvider(p, inputs);
 
@@ -358,6 +367,12 @@ public static class FightCommand
         var result = HeadlessFight.Run(session, request.MaxTicks,
             round => request.Out.WriteLine($"round {round.Round} over at tick {round.Tick}: {round.TeamAWins}-{round.TeamBWins}"), clock);
         ReportSpeed(result.Ticks, clock, request);
+        if (request.Stats is { } stats)
+        {
+            request.Err.WriteLine("stats: slowest warm-up tick: " + stats.WarmUp);
+            request.Err.WriteLine("stats: slowest tick: " + stats.Fight);
+            request.Err.WriteLine(string.Create(CultureInfo.InvariantCulture, $"stats: mean tick after tick {StatsLateFrom}: {stats.Fight.LateMean.TotalMicroseconds:0.00} us"));
+        }
 
         if (request.Record != null)
         {
@@ -387,6 +402,12 @@ public static class FightCommand
         var clock = new Stopwatch();
         var result = HeadlessLesson.Run(session, lesson, request.MaxTicks, e => request.Out.WriteLine(e.ToString()), clock);
         ReportSpeed(result.Ticks, clock, request);
+        if (request.Stats is { } stats)
+        {
+            request.Err.WriteLine("stats: slowest warm-up tick: " + stats.WarmUp);
+            request.Err.WriteLine("stats: slowest tick: " + stats.Fight);
+            request.Err.WriteLine(string.Create(CultureInfo.InvariantCulture, $"stats: mean tick after tick {StatsLateFrom}: {stats.Fight.LateMean.TotalMicroseconds:0.00} us"));
+        }
         return End(result, request);
     }
 
@@ -397,6 +418,12 @@ public static class FightCommand
         var (test, result) = FightSyncTest.Run(content, request.Settings, request.SyncTest, request.MaxTicks, script);
         clock.Stop();
         ReportSpeed(result.Ticks, clock, request);
+        if (request.Stats is { } stats)
+        {
+            request.Err.WriteLine("stats: slowest warm-up tick: " + stats.WarmUp);
+            request.Err.WriteLine("stats: slowest tick: " + stats.Fight);
+            request.Err.WriteLine(string.Create(CultureInfo.InvariantCulture, $"stats: mean tick after tick {StatsLateFrom}: {stats.Fight.LateMean.TotalMicroseconds:0.00} us"));
+        }
         request.Out.WriteLine(test.ToString());
         return test.Passed ? End(result, request) : 1;
     }

@@ -14,6 +14,17 @@ public sealed class TickTimer
     private int _slowestTick;
     private long _count;
     private long _total;
+    private long _lateCount;
+    private long _lateTotal;
+
+    /// <summary>Ticks after this one also count toward <see cref="LateMean"/> (a run's steady state, once its code has settled).</summary>
+    public int LateFrom { get; init; } = int.MaxValue;
+
+    /// <summary>The mean time of the timed ticks after <see cref="LateFrom"/>; zero before any.</summary>
+    public TimeSpan LateMean
+    {
+        get { lock (_gate) return _lateCount == 0 ? TimeSpan.Zero : Stopwatch.GetElapsedTime(0, _lateTotal / _lateCount); }
+    }
 
     /// <summary>Ticks timed so far.</summary>
     public long Count { get { lock (_gate) return _count; } }
@@ -37,6 +48,11 @@ public sealed class TickTimer
         {
             _count++;
             _total += elapsed;
+            if (tick > LateFrom)
+            {
+                _lateCount++;
+                _lateTotal += elapsed;
+            }
             if (elapsed <= _slowest && _count > 1) return;
             _slowest = elapsed;
             _slowestTick = tick;
