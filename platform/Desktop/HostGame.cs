@@ -29,6 +29,8 @@ internal sealed class HostGame : Game
     private TimeSpan _lastUpdate;
     private readonly WindowStats _stats = new();
     private long _frameStarted;
+    private double? _frameCpuStarted;
+    private readonly ThreadClock _threadClock = new();
     private long _sceneSignature;
     private bool _sceneOpened;
     private bool _finishedReported;
@@ -121,6 +123,7 @@ internal sealed class HostGame : Game
     protected override void Update(GameTime gameTime)
     {
         _frameStarted = System.Diagnostics.Stopwatch.GetTimestamp();
+        _frameCpuStarted = _threadClock.Milliseconds();
         var loop = _loop!;
         if (_frameOpen)
         {
@@ -175,15 +178,18 @@ internal sealed class HostGame : Game
     private bool SaveScreenshot(string path)
     {
         long started = System.Diagnostics.Stopwatch.GetTimestamp();
+        var cpuStarted = _threadClock.Milliseconds();
         var saved = Screenshot.Save(GraphicsDevice, path);
         if (_frameStarted != 0) _frameStarted += System.Diagnostics.Stopwatch.GetTimestamp() - started;
+        if (_frameCpuStarted != null && _threadClock.Milliseconds() is { } now && cpuStarted is { } before) _frameCpuStarted += now - before;
         return saved;
     }
 
     private void RecordFrame()
     {
         if (_frameStarted == 0) return;
-        _stats.AddFrame(System.Diagnostics.Stopwatch.GetElapsedTime(_frameStarted).TotalMilliseconds, _sceneOpened);
+        var cpu = _frameCpuStarted is { } cpuStarted && _threadClock.Milliseconds() is { } cpuNow ? cpuNow - cpuStarted : (double?)null;
+        _stats.AddFrame(System.Diagnostics.Stopwatch.GetElapsedTime(_frameStarted).TotalMilliseconds, _sceneOpened, cpu);
         _frameStarted = 0;
         _sceneOpened = false;
     }

@@ -10,6 +10,8 @@ namespace Brackenfall.Desktop;
 public sealed class WindowStats
 {
     private readonly List<double> _frameMs = new();
+    private double _playCpuMs, _playWallMs;
+    private int _playFrames, _playCpuFrames;
     private readonly HashSet<int> _sceneFrames = new();
 
     /// <summary>Frames measured; frame numbers start at 1.</summary>
@@ -30,11 +32,27 @@ public sealed class WindowStats
     /// <summary>The frames on which a scene opened (and its content was readied).</summary>
     public IReadOnlyCollection<int> SceneFrames => _sceneFrames;
 
-    public void AddFrame(double milliseconds, bool opensScene)
+    /// <summary>Adds a frame of <paramref name="milliseconds"/> wall time (and <paramref name="cpuMilliseconds"/> of the main thread's processor time, when known).</summary>
+    public void AddFrame(double milliseconds, bool opensScene, double? cpuMilliseconds = null)
     {
         _frameMs.Add(milliseconds);
-        if (opensScene) _sceneFrames.Add(_frameMs.Count);
+        if (opensScene)
+        {
+            _sceneFrames.Add(_frameMs.Count);
+            return;
+        }
+        _playFrames++;
+        _playWallMs += milliseconds;
+        if (cpuMilliseconds is not { } cpu) return;
+        _playCpuFrames++;
+        _playCpuMs += cpu;
     }
+
+    /// <summary>The mean wall time of the frames that opened no scene; zero before any.</summary>
+    public double MeanFrame => _playFrames == 0 ? 0 : _playWallMs / _playFrames;
+
+    /// <summary>The mean main-thread processor time of the frames that opened no scene; null where it is not known.</summary>
+    public double? MeanFrameCpu => _playCpuFrames == 0 ? null : _playCpuMs / _playCpuFrames;
 
     /// <summary>The slowest frame (milliseconds, number), of all frames or of those that opened no scene.</summary>
     public (double Ms, int Frame) Slowest(bool exceptSceneFrames = false)
@@ -64,6 +82,7 @@ public sealed class WindowStats
         yield return $"frames: {Frames}, scenes opened on frame {string.Join(", ", _sceneFrames.Order())}";
         yield return $"slowest frame: {Ms(all)} (frame {allFrame})";
         yield return $"slowest frame that opened no scene: {Ms(play)} (frame {playFrame}); p99 {Ms(Percentile99())}";
+        yield return $"mean frame that opened no scene: {Ms(MeanFrame)} wall, {(MeanFrameCpu is { } cpu ? Ms(cpu) : "unknown")} main-thread processor time";
         yield return $"decoded after loading: {LateTextureDecodes} textures, {LateFonts} fonts, {LateSoundDecodes} sounds ({PreparedTextures} textures readied while scenes opened)";
     }
 
