@@ -14,16 +14,20 @@ namespace Brackenfall.Bench;
 /// measurement a new process: refusing an unknown option (the baseline: a start-up that does
 /// nothing), <c>fight --seed 1 --inputs random</c> to its first tick, and through the whole fight.
 /// The ratio column holds the first figure of the one-configuration goal (a whole fight at most
-/// 5x a refusal). The second, the fight's steady ticks in the shipped process against the same
-/// ticks in this process (the benchmarks' configuration), is printed after the runs as
-/// "// steady ticks": both time the ticks after tick 6,000 of the same fight. Build the program
-/// first: <c>dotnet build -c Release app</c>.
+/// 5x a refusal). The second, the steady ticks in the shipped process against the same ticks in
+/// this process (the benchmarks' configuration), is printed after the runs as "// steady ticks":
+/// both play a practice fight on random buttons for <see cref="SteadyTicks"/> ticks (about 30 s
+/// of ticks back to back) and time the last quarter. Build the program first:
+/// <c>dotnet build -c Release app</c>.
 /// </summary>
 [SimpleJob(RunStrategy.ColdStart, launchCount: 1, warmupCount: 1, iterationCount: 10)]
 [MedianColumn, MaxColumn]
 public partial class ShippedConfigurationBenchmarks
 {
-    private const int SteadyRuns = 5;
+    private const int SteadyRuns = 3;
+
+    /// <summary>Ticks of the practice fight whose last quarter is timed.</summary>
+    public const int SteadyTicks = 3_000_000;
     private string _program = "";
 
     [GlobalSetup]
@@ -45,34 +49,35 @@ public partial class ShippedConfigurationBenchmarks
     [Benchmark]
     public int WholeFight() => Run(0, "fight", "--seed", "1", "--inputs", "random");
 
-    [GlobalCleanup]
+    [GlobalCleanup(Target = nameof(WholeFight))]
     public void CompareSteadyTicks()
     {
         var shipped = new List<double>();
         for (int i = 0; i < SteadyRuns; i++)
         {
-            var err = RunForOutput(0, "fight", "--seed", "1", "--inputs", "random", "--stats");
+            var err = RunForOutput(0, "fight", "--mode", "training", "--seed", "1", "--inputs", "random",
+                "--max-ticks", SteadyTicks.ToString(CultureInfo.InvariantCulture), "--stats");
             var m = SteadyLine().Match(err);
             if (!m.Success) throw new InvalidOperationException("the program printed no steady tick figure: " + err);
             shipped.Add(double.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture));
         }
-        // Here: the same fight, as often, after as many fights again to settle the code first.
+        // Here: the same fight, as often (this process's code settled by the runs before).
         var here = new List<double>();
-        for (int i = 0; i < 2 * SteadyRuns; i++)
+        for (int i = 0; i < SteadyRuns; i++)
         {
-            var timer = new TickTimer { LateFrom = 6_000 };
-            var settings = new FightSettings { Seed = 1 };
+            var timer = new TickTimer { LateFrom = SteadyTicks / 4 * 3 };
+            var settings = new FightSettings { Seed = 1, Mode = BFE_Enum_GameMode.Training };
             using var session = FightSetup.CreateSession(Roster.Content, settings, record: false);
             var inputs = new RandomFightInputs(settings.Seed, () => session.FrameCurrent as Frame);
             session.SetInputProvider(0, inputs);
             session.SetInputProvider(1, inputs);
             session.Timer = timer;
-            HeadlessFight.Run(session, 40_000);
-            if (i >= SteadyRuns) here.Add(timer.LateMean.TotalMicroseconds);
+            HeadlessFight.Run(session, SteadyTicks);
+            here.Add(timer.LateMean.TotalMicroseconds);
         }
         double a = Median(shipped), b = Median(here);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"// steady ticks (after tick 6,000, median of {SteadyRuns} fights): shipped process {a:0.00} us, this process {b:0.00} us, ratio {a / b:0.00}"));
+            $"// steady ticks (the last quarter of {SteadyTicks} practice ticks, median of {SteadyRuns} fights): shipped process {a:0.00} us, this process {b:0.00} us, ratio {a / b:0.00}"));
     }
 
     private static double Median(List<double> values)
@@ -81,7 +86,7 @@ public partial class ShippedConfigurationBenchmarks
         return values[values.Count / 2];
     }
 
-    [GeneratedRegex(@"mean tick after tick 6000: ([0-9.]+) us")]
+    [GeneratedRegex(@"mean tick after tick \d+: ([0-9.]+) us")]
     private static partial Regex SteadyLine();
 
     private int Run(int expected, params string[] args)

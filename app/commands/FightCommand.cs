@@ -22,7 +22,7 @@ public static class FightCommand
 {
     public const int DefaultMaxTicks = 60 * 60 * 15;
 
-    /// <summary>--stats: the ticks after this one are the fight's steady state (half of a seeded random fight).</summary>
+    /// <summary>--stats without --max-ticks: the ticks after this one are the fight's steady state (half of a seeded random fight).</summary>
     public const int StatsLateFrom = 6_000;
 
     /// <summary>The largest base difficulty the command takes; the last profile of a character serves any beyond its list.</summary>
@@ -45,7 +45,7 @@ public static class FightCommand
         public readonly Option<string?> Record = CommandOptions.Text("--record", "FILE", "save the fight's recording (settings, inputs, per-tick checksums) as JSON");
         public readonly Option<string?> Verify = CommandOptions.Text("--verify", "FILE", "replay a recording instead of fighting; exits 1 at the first tick whose checksum differs");
         public readonly Option<bool> AllowUnchecked = CommandOptions.Switch("--allow-unchecked", "with --verify, replay a recording that has no checksums (the last line then says unchecked)");
-        public readonly Option<bool> Stats = CommandOptions.Switch("--stats", $"print the slowest tick of the warm-up and of the fight, and the fight's mean tick after tick {StatsLateFrom}, on standard error");
+        public readonly Option<bool> Stats = CommandOptions.Switch("--stats", $"print the slowest tick of the warm-up and of the fight, and the fight's mean tick after three quarters of --max-ticks (when given, else after tick {StatsLateFrom}), on standard error");
 
         public Option[] All => [P1, P2, Seed, Inputs, MaxTicks, Mode, Cpu, Difficulty, Dummy, Lesson, SyncTest, Record, Verify, AllowUnchecked, Stats];
     }
@@ -187,7 +187,8 @@ public static class FightCommand
         settings.Seed = line.GetValue(o.Seed);
         request.Inputs = line.GetValue(o.Inputs) ?? request.Inputs;
         request.MaxTicks = line.GetValue(o.MaxTicks);
-        if (line.GetValue(o.Stats)) request.Stats = new TickTimes(StatsLateFrom);
+        // The steady state: after three quarters of a given --max-ticks, else after tick 6,000.
+        if (line.GetValue(o.Stats)) request.Stats = new TickTimes(line.Given(o.MaxTicks) ? request.MaxTicks / 4 * 3 : StatsLateFrom);
         request.Record = line.GetValue(o.Record);
         ReadMode(line, o, request);
         ReadComputerOpponent(line, o, request);
@@ -367,12 +368,6 @@ public static class FightCommand
         var result = HeadlessFight.Run(session, request.MaxTicks,
             round => request.Out.WriteLine($"round {round.Round} over at tick {round.Tick}: {round.TeamAWins}-{round.TeamBWins}"), clock);
         ReportSpeed(result.Ticks, clock, request);
-        if (request.Stats is { } stats)
-        {
-            request.Err.WriteLine("stats: slowest warm-up tick: " + stats.WarmUp);
-            request.Err.WriteLine("stats: slowest tick: " + stats.Fight);
-            request.Err.WriteLine(string.Create(CultureInfo.InvariantCulture, $"stats: mean tick after tick {StatsLateFrom}: {stats.Fight.LateMean.TotalMicroseconds:0.00} us"));
-        }
 
         if (request.Record != null)
         {
@@ -395,6 +390,7 @@ public static class FightCommand
     {
         var lesson = content.Lesson(request.Settings.Lesson ?? FightSetup.DefaultLesson)!;
         using var session = FightSetup.CreateSession(content, request.Settings, record: false);
+        session.Timer = request.Stats?.Fight;
         var inputs = Inputs(request, script, session);
         for (int p = 0; p < FightSetup.PlayerCount; p++) session.SetInputProvider(p, inputs);
 
@@ -402,12 +398,6 @@ public static class FightCommand
         var clock = new Stopwatch();
         var result = HeadlessLesson.Run(session, lesson, request.MaxTicks, e => request.Out.WriteLine(e.ToString()), clock);
         ReportSpeed(result.Ticks, clock, request);
-        if (request.Stats is { } stats)
-        {
-            request.Err.WriteLine("stats: slowest warm-up tick: " + stats.WarmUp);
-            request.Err.WriteLine("stats: slowest tick: " + stats.Fight);
-            request.Err.WriteLine(string.Create(CultureInfo.InvariantCulture, $"stats: mean tick after tick {StatsLateFrom}: {stats.Fight.LateMean.TotalMicroseconds:0.00} us"));
-        }
         return End(result, request);
     }
 
@@ -418,12 +408,6 @@ public static class FightCommand
         var (test, result) = FightSyncTest.Run(content, request.Settings, request.SyncTest, request.MaxTicks, script);
         clock.Stop();
         ReportSpeed(result.Ticks, clock, request);
-        if (request.Stats is { } stats)
-        {
-            request.Err.WriteLine("stats: slowest warm-up tick: " + stats.WarmUp);
-            request.Err.WriteLine("stats: slowest tick: " + stats.Fight);
-            request.Err.WriteLine(string.Create(CultureInfo.InvariantCulture, $"stats: mean tick after tick {StatsLateFrom}: {stats.Fight.LateMean.TotalMicroseconds:0.00} us"));
-        }
         request.Out.WriteLine(test.ToString());
         return test.Passed ? End(result, request) : 1;
     }
@@ -440,6 +424,11 @@ public static class FightCommand
         double seconds = Math.Max(clock.Elapsed.TotalSeconds, 1e-9);
         request.Err.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"simulated {ticks} ticks in {clock.Elapsed.TotalMilliseconds:0} ms ({ticks / seconds:0} ticks per second)"));
+        if (request.Stats is not { } stats) return;
+        request.Err.WriteLine("stats: slowest warm-up tick: " + stats.WarmUp);
+        request.Err.WriteLine("stats: slowest tick: " + stats.Fight);
+        if (stats.Fight.LateFrom < ticks)
+            request.Err.WriteLine(string.Create(CultureInfo.InvariantCulture, $"stats: mean tick after tick {stats.Fight.LateFrom}: {stats.Fight.LateMean.TotalMicroseconds:0.00} us"));
     }
 
     private static int Verify(FightContent content, Replay replay, Request request)
