@@ -1,6 +1,7 @@
 using Brackenfall.Engine;
 using Brackenfall.Game.Fight;
 using Brackenfall.Game.Fight.Input.Remap;
+using Brackenfall.Lockstep;
 using Brackenfall.Sim;
 
 namespace Brackenfall.App;
@@ -31,7 +32,7 @@ public static class Program
         {
             var roster = FightRoster.TryLoad(root, out string? problem);
             // Still behind the loading screen: the first real tick then finds its code ready.
-            roster?.WarmUp(mode);
+            roster?.WarmUp(mode, loop.State.Get<TickTimes>().WarmUp);
             return (Roster: roster, Problem: problem);
         }, loaded => OpenFight(loop, loaded.Roster, loaded.Problem, twoPlayers, script, controls, mode), wait);
     }

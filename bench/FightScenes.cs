@@ -27,12 +27,14 @@ public sealed class FightScenes : IDisposable
     public const int WarmTicks = 600;
     public const int Window = RollbackOptions.MaxPredictionWindow;
 
-    public FightScenes(string scene)
+    /// <param name="scene">"hit", "idle" or "projectiles".</param>
+    /// <param name="crossPlatformChecksums">Frames checksum their serialised form (as replays and cross-platform sessions do).</param>
+    public FightScenes(string scene, bool crossPlatformChecksums = false)
     {
         Scene = scene;
         var (db, fighters) = LoadRoster() ?? BuildFighter();
         var config = new RuntimeConfig { Seed = 3, statium_width = 22, distance_max = 20, bfe_game_mode = BFE_Enum_GameMode.BF };
-        Game = new FightGame(config, new SessionConfig { PlayerCount = 2 }, db);
+        Game = new FightGame(config, new SessionConfig { PlayerCount = 2, ChecksumCrossPlatformDeterminism = crossPlatformChecksums }, db);
         Inputs = new TickInputs(2, Input.SIZE);
 
         var frame = Game.CreateFrame();
@@ -80,6 +82,20 @@ public sealed class FightScenes : IDisposable
     {
         Start.Free();
         Spare.Free();
+    }
+
+    /// <summary>
+    /// Buttons that change on every tick, as a fight's buttons do when the ticks re-simulated
+    /// straddle presses and releases of both players: a seeded direction, often a button, a
+    /// fresh draw each tick on every scene.
+    /// </summary>
+    public void ChangingButtons(int tick, int player)
+    {
+        var rng = new RNGSession(tick * 31 + player);
+        Input input = default;
+        input[rng.Next(0, 4)].Update(1, true);
+        if (rng.Next(2) == 0) input[rng.Next(4, 15)].Update(1, true);
+        MemoryMarshal.Write(Inputs.InputBytes(player), in input);
     }
 
     /// <summary>Seeded buttons for a player at a tick ("hit": a direction and a button, changing every few ticks; otherwise none).</summary>

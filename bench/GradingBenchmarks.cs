@@ -6,8 +6,8 @@ namespace Brackenfall.Bench;
 /// <summary>
 /// The CPU side of the colour-grading pass over one 1280 × 720 frame: the table lookup alone,
 /// and with the outline and vignette the settings' looks switch on, and the full pass with bloom
-/// at the highest quality. The rendered frame (draw, read back, grade, upload) must stay within
-/// 16.7 ms on one core; this is the grading share of it.
+/// at the highest quality: the grading share of a rendered frame (draw, read back, grade, upload)
+/// on one core.
 /// </summary>
 [MemoryDiagnoser]
 public class GradingBenchmarks

@@ -5,8 +5,11 @@ namespace Brackenfall.Bench;
 
 /// <summary>
 /// A rollback on each scene of <see cref="FightScenes"/>: back <see cref="Depth"/> frames
-/// through the snapshot ring, then as many ticks simulated again over the buttons recorded for
-/// them, each checksummed as the session checksums it. The ring holds the scene's frame and the
+/// through the snapshot ring, then as many ticks simulated again over buttons that change on
+/// every tick. <see cref="Rollback"/> is what the session does when one late input arrives: the
+/// first re-simulated tick becomes verified and is the only one checksummed, the rest stay
+/// predicted. <see cref="RollbackChecksummingEveryTick"/> is the worst case beside it, every
+/// re-simulated tick verified and checksummed. The ring holds the scene's frame and the
 /// prediction window's ticks after it.
 /// </summary>
 [MemoryDiagnoser]
@@ -44,9 +47,25 @@ public class NetcodeBenchmarks
         _scenes.Dispose();
     }
 
-    /// <summary>A rollback: back <see cref="Depth"/> frames, then as many ticks simulated again, each checksummed.</summary>
+    /// <summary>A rollback as the session runs it: <see cref="Depth"/> ticks again, the first verified and checksummed.</summary>
     [Benchmark]
     public ulong Rollback()
+    {
+        int from = _ring.Newest - Depth;
+        _ring.RewindTo(from);
+        SetButtons(from);
+        ulong checksum = _ring.Advance(_scenes.Inputs, verified: true).CalculateChecksum();
+        for (int i = 1; i < Depth; i++)
+        {
+            SetButtons(from + i);
+            _ring.Advance(_scenes.Inputs, verified: false);
+        }
+        return checksum;
+    }
+
+    /// <summary>The worst case: every re-simulated tick verified and checksummed.</summary>
+    [Benchmark]
+    public ulong RollbackChecksummingEveryTick()
     {
         ulong last = 0;
         int from = _ring.Newest - Depth;
@@ -54,15 +73,15 @@ public class NetcodeBenchmarks
         for (int i = 0; i < Depth; i++)
         {
             SetButtons(from + i);
-            last = _ring.Advance(_scenes.Inputs, verified: false).CalculateChecksum();
+            last = _ring.Advance(_scenes.Inputs, verified: true).CalculateChecksum();
         }
         return last;
     }
 
-    // The buttons recorded for the ring's tick after slot `slot`.
+    // The buttons of the ring's tick after slot `slot`.
     private void SetButtons(int slot)
     {
-        _scenes.Buttons(_scenes.FirstTick + slot, 0);
-        _scenes.Buttons(_scenes.FirstTick + slot, 1);
+        _scenes.ChangingButtons(_scenes.FirstTick + slot, 0);
+        _scenes.ChangingButtons(_scenes.FirstTick + slot, 1);
     }
 }

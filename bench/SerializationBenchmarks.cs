@@ -1,36 +1,34 @@
 using BenchmarkDotNet.Attributes;
-using Brackenfall.Lockstep;
 using Brackenfall.Sim;
 
 namespace Brackenfall.Bench;
 
 /// <summary>
-/// The frame as bytes: a full <c>Serialize</c> into a new array (the only allocation, the result),
-/// the same into a buffer the caller keeps, and the cross-platform checksum, which hashes the same
-/// bytes without building the array.
+/// The frame as bytes, on the real fight frames of <see cref="FightScenes"/>: a full
+/// <c>Serialize</c> into a new array (the only allocation, the result), the same into a buffer
+/// the caller keeps, and the cross-platform checksum, which hashes the same bytes without
+/// building the array.
 /// </summary>
 [MemoryDiagnoser]
 [MedianColumn]
-public unsafe class SerializationBenchmarks
+public class SerializationBenchmarks
 {
+    private FightScenes _scenes = null!;
     private Frame _frame = null!;
     private readonly byte[] _buffer = new byte[Frame.RuntimePlayersStreamBytes + Frame.GlobalsStreamBytes + Frame.EntitiesStreamBytes + 12];
+
+    [Params("hit", "idle", "projectiles")]
+    public string Scene { get; set; } = "hit";
 
     [GlobalSetup]
     public void Setup()
     {
-        var config = new RuntimeConfig { Seed = 1 };
-        var systems = SystemSetup.CreateSystems(config);
-        var session = new SessionConfig { PlayerCount = 2, ChecksumCrossPlatformDeterminism = true };
-        _frame = new Frame(systems, session, config, FP._1 / 60, 60);
-        for (int i = 0; i < 2; i++) _frame.CreateBFE_CharacterEntity()->BFE_CharacterMeter.HP_Max = FP._1000;
-        for (int i = 0; i < 2; i++) _frame.CreateBFE_MoveEntity()->Fields.Local_Frame = 12;
-        for (int i = 0; i < 8; i++) _frame.CreateBFE_HitboxEntity_Hurt()->Fields.Center = new FPVector2(i, i);
-        for (int i = 0; i < 30; i++) _frame.CreateBFE_TriggerEntity()->Fields.Condition_Valid_Since_Frame = i;
+        _scenes = new FightScenes(Scene, crossPlatformChecksums: true);
+        _frame = (Frame)_scenes.Start;
     }
 
     [GlobalCleanup]
-    public void Cleanup() => _frame.Free();
+    public void Cleanup() => _scenes.Dispose();
 
     [Benchmark]
     public int Serialize() => _frame.Serialize().Length;

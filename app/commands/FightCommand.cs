@@ -23,6 +23,9 @@ public static class FightCommand
 {
     public const int DefaultMaxTicks = 60 * 60 * 15;
 
+    /// <summary>--stats without --max-ticks: the ticks after this one are the fight's steady state (half of a seeded random fight).</summary>
+    public const int StatsLateFrom = 6_000;
+
     /// <summary>The largest base difficulty the command takes; the last profile of a character serves any beyond its list.</summary>
     public const int MaxDifficulty = 20;
 
@@ -43,8 +46,9 @@ public static class FightCommand
         public readonly Option<string?> Record = CommandOptions.Text("--record", "FILE", "save the fight's recording (settings, inputs, per-tick checksums) as JSON");
         public readonly Option<string?> Verify = CommandOptions.Text("--verify", "FILE", "replay a recording instead of fighting; exits 1 at the first tick whose checksum differs, and for a recording cut short or ending otherwise than it states");
         public readonly Option<bool> AllowUnchecked = CommandOptions.Switch("--allow-unchecked", "with --verify, replay a recording that has no checksums or states no end (an older one); the last line then says unchecked");
+        public readonly Option<bool> Stats = CommandOptions.Switch("--stats", $"print the slowest tick of the warm-up and of the fight, and the fight's mean tick after three quarters of --max-ticks (when given, else after tick {StatsLateFrom}), on standard error");
 
-        public Option[] All => [P1, P2, Seed, Inputs, MaxTicks, Mode, Cpu, Difficulty, Dummy, Lesson, SyncTest, Record, Verify, AllowUnchecked];
+        public Option[] All => [P1, P2, Seed, Inputs, MaxTicks, Mode, Cpu, Difficulty, Dummy, Lesson, SyncTest, Record, Verify, AllowUnchecked, Stats];
     }
 
     /// <summary>The <c>fight</c> command: its options and its action.</summary>
@@ -68,6 +72,9 @@ public static class FightCommand
         public FightSettings Settings { get; } = new();
         public string Inputs { get; set; } = "random";
         public int MaxTicks { get; set; } = DefaultMaxTicks;
+
+        /// <summary>Time the ticks and print the figures (--stats); null when not asked.</summary>
+        public TickTimes? Stats { get; set; }
         public string? Record { get; set; }
         public string? Verify { get; set; }
 
@@ -112,7 +119,7 @@ public static class FightCommand
         if (replay != null) return Verify(content, replay, request);
         CheckCharacters(content, request);
         // Before anything is timed: a throwaway fight of the same characters warms the tick path.
-        TickWarmUp.Run(content, request.Settings);
+        TickWarmUp.Run(content, request.Settings, timer: request.Stats?.WarmUp);
         if (request.SyncTest > 0) return SyncCheck(content, request, script);
         return request.Settings.Mode == BFE_Enum_GameMode.Tutorial ? Lesson(content, request, script) : Fight(content, request, script);
     }
@@ -187,6 +194,8 @@ public static class FightCommand
         settings.Seed = line.GetValue(o.Seed);
         request.Inputs = line.GetValue(o.Inputs) ?? request.Inputs;
         request.MaxTicks = line.GetValue(o.MaxTicks);
+        // The steady state: after three quarters of a given --max-ticks, else after tick 6,000.
+        if (line.GetValue(o.Stats)) request.Stats = new TickTimes(line.Given(o.MaxTicks) ? request.MaxTicks / 4 * 3 : StatsLateFrom);
         request.Record = line.GetValue(o.Record);
         ReadMode(line, o, request);
         ReadComputerOpponent(line, o, request);
@@ -357,6 +366,7 @@ public static class FightCommand
     private static int Fight(FightContent content, Request request, InputScript? script)
     {
         using var session = FightSetup.CreateSession(content, request.Settings, record: request.Record != null);
+        session.Timer = request.Stats?.Fight;
         var inputs = Inputs(request, script, session);
         for (int p = 0; p < FightSetup.PlayerCount; p++) session.SetInputProvider(p, inputs);
 
@@ -389,6 +399,7 @@ public static class FightCommand
     {
         var lesson = content.Lesson(request.Settings.Lesson ?? FightSetup.DefaultLesson)!;
         using var session = FightSetup.CreateSession(content, request.Settings, record: false);
+        session.Timer = request.Stats?.Fight;
         var inputs = Inputs(request, script, session);
         for (int p = 0; p < FightSetup.PlayerCount; p++) session.SetInputProvider(p, inputs);
 
@@ -422,6 +433,11 @@ public static class FightCommand
         double seconds = Math.Max(clock.Elapsed.TotalSeconds, 1e-9);
         request.Err.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"simulated {ticks} ticks in {clock.Elapsed.TotalMilliseconds:0} ms ({ticks / seconds:0} ticks per second)"));
+        if (request.Stats is not { } stats) return;
+        request.Err.WriteLine("stats: slowest warm-up tick: " + stats.WarmUp);
+        request.Err.WriteLine("stats: slowest tick: " + stats.Fight);
+        if (stats.Fight.LateFrom < ticks)
+            request.Err.WriteLine(string.Create(CultureInfo.InvariantCulture, $"stats: mean tick after tick {stats.Fight.LateFrom}: {stats.Fight.LateMean.TotalMicroseconds:0.00} us"));
     }
 
     private static int Verify(FightContent content, Replay replay, Request request)

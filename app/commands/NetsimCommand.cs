@@ -104,6 +104,8 @@ public static class NetsimCommand
             Peers = Peers,
             Hop = NetworkSimulationOptions.HopFor(latency, jitter, loss, request.Duplicate, request.Reorder, request.Corrupt),
             InputDelay = delay,
+            // Only the last verified tick's checksums are compared: the run's memory stays flat whatever its length.
+            ChecksumTraceLimit = 1024,
         };
         // Each peer's random buttons face its fighter toward the other one in the frame it shows.
         NetworkSimulation? network = null;
@@ -150,6 +152,11 @@ public static class NetsimCommand
         return reached && desyncs == 0 && agree ? 0 : 1;
     }
 
-    private static ulong ChecksumAt(IReadOnlyList<(int Tick, ulong Checksum)> trace, int tick) =>
-        tick >= 1 && tick <= trace.Count && trace[tick - 1].Tick == tick ? trace[tick - 1].Checksum : 0;
+    // The trace is in tick order and holds the newest ticks only.
+    private static ulong ChecksumAt(IReadOnlyList<(int Tick, ulong Checksum)> trace, int tick)
+    {
+        for (int i = trace.Count - 1; i >= 0 && trace[i].Tick >= tick; i--)
+            if (trace[i].Tick == tick) return trace[i].Checksum;
+        return 0;
+    }
 }

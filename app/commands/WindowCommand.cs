@@ -29,11 +29,12 @@ public static class WindowCommand
         var server = CommandOptions.Text("--server", "URL", "use the standalone backend at URL (the address `server` prints) instead of the one built into the game");
         var mode = CommandOptions.Text("--mode", "bf|training", "rounds against the computer (default), or a practice fight against the training dummy with its panel (Tab, then F1 to F8)");
         mode.AcceptOnlyFromAmong("bf", "training");
+        var stats = CommandOptions.Switch("--stats", "at exit, print the slowest frame, the 99th-percentile frame and the slowest tick (the warm-up's too), with their numbers");
 
         var root = new RootCommand("Brackenfall, a 2D one-on-one fighting game. With no command it opens the game window on a local fight; a command runs without a window and prints one result line last.")
         {
             screenshot, frames, fullScreen, size, twoPlayers, scene, inputs, touch, controls,
-            server, mode,
+            server, mode, stats,
         };
         root.SetAction(result =>
         {
@@ -52,6 +53,7 @@ public static class WindowCommand
                 FullScreen = result.GetValue(fullScreen),
                 ScreenshotPath = path,
                 ScreenshotFrames = result.GetValue(frames),
+                Finished = result.GetValue(stats) ? PrintStats : null,
                 // A screenshot run's frames are counted from the start, so they wait for the content.
                 Setup = result.GetValue(scene) == FrameworkTestScene.Name
                     ? loop => Program.OpenFrameworkScene(loop, wait: path != null)
@@ -68,6 +70,21 @@ public static class WindowCommand
     }
 
     private static readonly DesktopOptions Defaults = new();
+
+    /// <summary>The window's figures at exit, one "stats:" line each, on standard output.</summary>
+    internal static void PrintStats(Brackenfall.Engine.EngineLoop loop, WindowStats window)
+    {
+        foreach (var line in StatsLines(loop, window)) Console.Out.WriteLine("stats: " + line);
+        Console.Out.Flush();
+    }
+
+    internal static IEnumerable<string> StatsLines(Brackenfall.Engine.EngineLoop loop, WindowStats window)
+    {
+        foreach (var line in window.Lines()) yield return line;
+        var ticks = loop.State.Get<Brackenfall.Lockstep.TickTimes>();
+        yield return "slowest tick: " + ticks.Fight;
+        yield return "slowest warm-up tick: " + ticks.WarmUp;
+    }
 
     private static (int Width, int Height) ParseSize(string text)
     {

@@ -22,9 +22,9 @@ public static unsafe class TickWarmUp
     /// <summary>
     /// Plays <paramref name="ticks"/> ticks of the session that <paramref name="start"/> makes
     /// with the given buttons for player 1 (player 2 gets them too unless the session set its own),
-    /// then throws it away.
+    /// then throws it away. A <paramref name="timer"/> times each of its ticks.
     /// </summary>
-    public static void Run(Func<IInputProvider, LocalSession> start, int ticks = DefaultTicks)
+    public static void Run(Func<IInputProvider, LocalSession> start, int ticks = DefaultTicks, TickTimer? timer = null)
     {
         ArgumentNullException.ThrowIfNull(start);
         LocalSession? scratch = null;
@@ -34,6 +34,7 @@ public static unsafe class TickWarmUp
             using (scratch = start(inputs))
             {
                 scratch.Events.Muted = true;
+                scratch.Timer = timer;
                 scratch.Start();
                 for (int i = 0; i < ticks; i++)
                 {
@@ -50,7 +51,7 @@ public static unsafe class TickWarmUp
     }
 
     /// <summary>A scratch fight of the characters <paramref name="settings"/> names, in rounds, both on random buttons.</summary>
-    public static void Run(FightContent content, FightSettings settings, int ticks = DefaultTicks)
+    public static void Run(FightContent content, FightSettings settings, int ticks = DefaultTicks, TickTimer? timer = null)
     {
         ArgumentNullException.ThrowIfNull(content);
         ArgumentNullException.ThrowIfNull(settings);
@@ -60,6 +61,6 @@ public static unsafe class TickWarmUp
             var session = FightSetup.CreateSession(content, scratch, record: false);
             for (int p = 0; p < FightSetup.PlayerCount; p++) session.SetInputProvider(p, inputs);
             return session;
-        }, ticks);
+        }, ticks, timer);
     }
 }

@@ -105,12 +105,13 @@ public sealed class FightRoster
     /// <summary>
     /// Warms the tick path for the fight this roster starts (see <see cref="TickWarmUp"/>) with a
     /// throwaway fight of the same fighters and opponent; nothing of it reaches a later fight.
+    /// A <paramref name="timer"/> times its ticks.
     /// </summary>
-    public void WarmUp(BFE_Enum_GameMode mode = BFE_Enum_GameMode.BF)
+    public void WarmUp(BFE_Enum_GameMode mode = BFE_Enum_GameMode.BF, TickTimer? timer = null)
     {
         if (Fighters.Count == 0) return;
         var opponent = ChooseOpponent();
-        TickWarmUp.Run(inputs => StartFight(inputs, opponent, seed: 1, mode));
+        TickWarmUp.Run(inputs => StartFight(inputs, opponent, seed: 1, mode), timer: timer);
     }
 
     /// <summary>

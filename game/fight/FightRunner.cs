@@ -21,6 +21,8 @@ public sealed class FightRunner : Component
         Session?.Dispose();
         Session = session;
         Failure = null;
+        // The loop's tick timer sees every tick of its fights (the window's --stats reports it).
+        if (session is LocalSession local) local.Timer ??= Loop.State.Get<TickTimes>().Fight;
         session.Start();
     }
 

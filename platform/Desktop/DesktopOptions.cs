@@ -30,6 +30,9 @@ public sealed class DesktopOptions
     /// <summary>Where the engine keeps data and finds content; null fields use the defaults.</summary>
     public EngineOptions Engine { get; init; } = new();
 
+    /// <summary>Called once as the window closes with what it measured (the window's --stats).</summary>
+    public Action<EngineLoop, WindowStats>? Finished { get; init; }
+
     /// <summary>Registers the game's scenes and asks for the first one; runs once the engine loop exists.</summary>
     public Action<EngineLoop>? Setup { get; init; }
 }

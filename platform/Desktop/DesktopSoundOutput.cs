@@ -92,6 +92,28 @@ internal sealed class DesktopSoundOutput : ISoundOutput, IDisposable
         }
     }
 
+    /// <summary>Sound files decoded outside <see cref="Prepare"/>, by a first play.</summary>
+    public int DecodesAfterLoading { get; private set; }
+
+    /// <summary>The frame the output reports in its warnings.</summary>
+    public int Frame { get; set; }
+
+    private bool _preparing;
+
+    public void Prepare(AudioClip clip)
+    {
+        if (!_audible || _effects.ContainsKey(clip.FullPath)) return;
+        _preparing = true;
+        try
+        {
+            Load(clip);
+        }
+        finally
+        {
+            _preparing = false;
+        }
+    }
+
     /// <summary>Frees sounds that have finished; called once per frame.</summary>
     public void Update()
     {
@@ -106,6 +128,11 @@ internal sealed class DesktopSoundOutput : ISoundOutput, IDisposable
     private SoundEffect? Load(AudioClip clip)
     {
         if (_effects.TryGetValue(clip.FullPath, out var cached)) return cached;
+        if (!_preparing)
+        {
+            DecodesAfterLoading++;
+            Log.Warning($"sound \"{clip.ContentPath}\" decoded on frame {Frame}, after loading");
+        }
         SoundEffect? effect = null;
         try
         {

@@ -27,6 +27,13 @@ internal sealed class HostGame : Game
     private bool _screenshotTaken;
     private readonly System.Diagnostics.Stopwatch _realTime = System.Diagnostics.Stopwatch.StartNew();
     private TimeSpan _lastUpdate;
+    private readonly WindowStats _stats = new();
+    private long _frameStarted;
+    private double? _frameCpuStarted;
+    private readonly ThreadClock _threadClock = new();
+    private long _sceneSignature;
+    private bool _sceneOpened;
+    private bool _finishedReported;
 
     public HostGame(DesktopOptions options)
     {
@@ -115,6 +122,8 @@ internal sealed class HostGame : Game
 
     protected override void Update(GameTime gameTime)
     {
+        _frameStarted = System.Diagnostics.Stopwatch.GetTimestamp();
+        _frameCpuStarted = _threadClock.Milliseconds();
         var loop = _loop!;
         if (_frameOpen)
         {
@@ -138,6 +147,8 @@ internal sealed class HostGame : Game
 
     protected override void Draw(GameTime gameTime)
     {
+        _renderer!.Frame = _sound!.Frame = _renderedFrames + 1;
+        PrepareOpenedScenes();
         _grading!.Draw(_renderer!);
         if (_frameOpen)
         {
@@ -148,18 +159,73 @@ internal sealed class HostGame : Game
         base.Draw(gameTime);
     }
 
+    /// <summary>
+    /// When the loaded scenes changed, readies every texture, font and sound the content holds
+    /// before the frame is drawn, so nothing a scene can show waits for its first use.
+    /// </summary>
+    private void PrepareOpenedScenes()
+    {
+        long signature = 17;
+        foreach (var scene in _loop!.SceneRegistry.AllScenes) signature = signature * 31 + scene.Handle;
+        if (signature == _sceneSignature) return;
+        _sceneSignature = signature;
+        _sceneOpened = true;
+        _renderer!.Prepare();
+        foreach (var clip in _loop.Content.Loaded<AudioClip>()) _sound!.Prepare(clip);
+    }
+
+    /// <summary>Saves the window; the time it takes is not the frame's (a player's frame saves nothing).</summary>
+    private bool SaveScreenshot(string path)
+    {
+        long started = System.Diagnostics.Stopwatch.GetTimestamp();
+        var cpuStarted = _threadClock.Milliseconds();
+        var saved = Screenshot.Save(GraphicsDevice, path);
+        if (_frameStarted != 0) _frameStarted += System.Diagnostics.Stopwatch.GetTimestamp() - started;
+        if (_frameCpuStarted != null && _threadClock.Milliseconds() is { } now && cpuStarted is { } before) _frameCpuStarted += now - before;
+        return saved;
+    }
+
+    private void RecordFrame()
+    {
+        if (_frameStarted == 0) return;
+        var cpu = _frameCpuStarted is { } cpuStarted && _threadClock.Milliseconds() is { } cpuNow ? cpuNow - cpuStarted : (double?)null;
+        _stats.AddFrame(System.Diagnostics.Stopwatch.GetElapsedTime(_frameStarted).TotalMilliseconds, _sceneOpened, cpu);
+        _frameStarted = 0;
+        _sceneOpened = false;
+    }
+
+    private void ReportFinished()
+    {
+        if (_finishedReported || _options.Finished == null || _loop == null) return;
+        _finishedReported = true;
+        _stats.LateTextureDecodes = _renderer?.DecodesAfterLoading ?? 0;
+        _stats.LateFonts = _renderer?.FontsAfterLoading ?? 0;
+        _stats.PreparedTextures = _renderer?.PreparedTextures ?? 0;
+        _stats.LateSoundDecodes = _sound?.DecodesAfterLoading ?? 0;
+        try
+        {
+            _options.Finished(_loop, _stats);
+        }
+        catch (Exception e) when (e is IOException or InvalidOperationException)
+        {
+            Log.Warning($"the window's figures could not be reported: {e.Message}");
+        }
+    }
+
     protected override void EndDraw()
     {
-        if (_options.ScreenshotWanted?.Invoke() is { } wanted && !Screenshot.Save(GraphicsDevice, wanted)) ExitCode = 1;
+        if (_options.ScreenshotWanted?.Invoke() is { } wanted && !SaveScreenshot(wanted)) ExitCode = 1;
         if (IsScreenshotRun && !_screenshotTaken && (_renderedFrames >= _options.ScreenshotFrames || _options.RunFinished?.Invoke() == true))
         {
             _screenshotTaken = true;
-            if (_options.ScreenshotPath != null && !Screenshot.Save(GraphicsDevice, _options.ScreenshotPath)) ExitCode = 1;
+            if (_options.ScreenshotPath != null && !SaveScreenshot(_options.ScreenshotPath)) ExitCode = 1;
             base.EndDraw();
+            RecordFrame();
             Exit();
             return;
         }
         base.EndDraw();
+        RecordFrame();
     }
 
     // The window's activation is the application's focus; the loop's frame pacing does not follow it.
@@ -177,6 +243,7 @@ internal sealed class HostGame : Game
 
     protected override void OnExiting(object sender, ExitingEventArgs args)
     {
+        ReportFinished();
         ShutDownLoop();
         base.OnExiting(sender, args);
     }
@@ -185,6 +252,7 @@ internal sealed class HostGame : Game
     {
         if (disposing)
         {
+            ReportFinished();
             ShutDownLoop();
             _grading?.Dispose();
             _renderer?.Dispose();

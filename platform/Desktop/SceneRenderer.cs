@@ -26,7 +26,8 @@ internal sealed class SceneRenderer : IDisposable
     private readonly EngineLoop _loop;
     private readonly SpriteBatch _batch;
     private readonly Texture2D _pixel;
-    private readonly Dictionary<EngineTexture, Texture2D?> _textures = new(ReferenceEqualityComparer.Instance);
+    // By file: the content's texture and whole-file sprite loaders give the same file different objects.
+    private readonly Dictionary<string, Texture2D?> _textures = new(StringComparer.Ordinal);
     private readonly Dictionary<string, FontSystem?> _fonts = new(StringComparer.Ordinal);
     private readonly List<Camera> _cameras = new();
     private readonly List<Graphic> _graphics = new();
@@ -40,6 +41,64 @@ internal sealed class SceneRenderer : IDisposable
         _pixel = new Texture2D(device, 1, 1);
         _pixel.SetData(new[] { XnaColor.White });
     }
+
+    /// <summary>Textures decoded and uploaded outside <see cref="Prepare"/>: each one was a stall on the frame that first drew it.</summary>
+    public int DecodesAfterLoading { get; private set; }
+
+    /// <summary>Font files read into font systems outside <see cref="Prepare"/>.</summary>
+    public int FontsAfterLoading { get; private set; }
+
+    /// <summary>Textures decoded and uploaded by <see cref="Prepare"/>.</summary>
+    public int PreparedTextures { get; private set; }
+
+    /// <summary>The frame the renderer reports in its warnings.</summary>
+    public int Frame { get; set; }
+
+    private bool _preparing;
+
+    /// <summary>
+    /// Decodes and uploads every texture the content has loaded that is not on the device yet,
+    /// and reads the default and fallback fonts, so that the first frame that draws any of them
+    /// costs what a later one does. The files are decoded side by side; the uploads follow on
+    /// this (the device's) thread.
+    /// </summary>
+    public void Prepare()
+    {
+        _preparing = true;
+        try
+        {
+            var wanted = new Dictionary<string, EngineTexture>(StringComparer.Ordinal);
+            foreach (var t in _loop.Content.Loaded<EngineTexture>()) wanted.TryAdd(t.FullPath, t);
+            foreach (var s in _loop.Content.Loaded<Sprite>()) wanted.TryAdd(s.Texture.FullPath, s.Texture);
+            foreach (var scene in _loop.SceneRegistry.AllScenes)
+                foreach (var root in scene.RootObjects)
+                    foreach (var o in root.SelfAndDescendants())
+                        foreach (var c in o.Components)
+                            if (TextureUsedBy(c) is { } t) wanted.TryAdd(t.FullPath, t);
+            foreach (var path in _textures.Keys) wanted.Remove(path);
+            var decoded = new TextureFile?[wanted.Count];
+            var list = wanted.Values.ToArray();
+            Parallel.For(0, list.Length, i => decoded[i] = TextureFile.Decode(list[i]));
+            for (var i = 0; i < list.Length; i++)
+            {
+                _textures[list[i].FullPath] = decoded[i]?.Upload(_device);
+                PreparedTextures++;
+            }
+            FontsFor(null);
+        }
+        finally
+        {
+            _preparing = false;
+        }
+    }
+
+    private static EngineTexture? TextureUsedBy(Component c) => c switch
+    {
+        SpriteRenderer { Sprite: { } s } => s.Texture,
+        SkeletonRenderer { Atlas: { } a } => a,
+        Image { Sprite: { } s } => s.Texture,
+        _ => null,
+    };
 
     private int Width => _device.PresentationParameters.BackBufferWidth;
     private int Height => _device.PresentationParameters.BackBufferHeight;
@@ -343,6 +402,11 @@ internal sealed class SceneRenderer : IDisposable
             return null;
         }
         if (_fonts.TryGetValue(asset.ContentPath, out var cached)) return cached;
+        if (!_preparing)
+        {
+            FontsAfterLoading++;
+            Log.Warning($"font \"{asset.ContentPath}\" read on frame {Frame}, after loading");
+        }
         FontSystem? system = null;
         try
         {
@@ -379,17 +443,11 @@ internal sealed class SceneRenderer : IDisposable
 
     private Texture2D? TextureOf(EngineTexture texture)
     {
-        if (_textures.TryGetValue(texture, out var cached)) return cached;
-        Texture2D? loaded = null;
-        try
-        {
-            loaded = Texture2D.FromFile(_device, texture.FullPath, DefaultColorProcessors.PremultiplyAlpha);
-        }
-        catch (Exception e)
-        {
-            Log.Warning($"texture \"{texture.ContentPath}\" cannot be loaded: {e.Message}");
-        }
-        _textures[texture] = loaded;
+        if (_textures.TryGetValue(texture.FullPath, out var cached)) return cached;
+        DecodesAfterLoading++;
+        Log.Warning($"texture \"{texture.ContentPath}\" decoded on frame {Frame}, after loading");
+        var loaded = TextureFile.Decode(texture)?.Upload(_device);
+        _textures[texture.FullPath] = loaded;
         return loaded;
     }
 

@@ -90,7 +90,7 @@ public sealed class BFE_CharacterView : Component
         if (move_effects != null)
             foreach (var asset in move_effects)
             {
-                if (asset.effect_clip != clip || !asset.InWindow(time) || runtime_move_effects.Exists(c => c.move_effect_asset == asset)) continue;
+                if (asset.effect_clip != clip || !asset.InWindow(time) || IsRunning(asset)) continue;
                 if (asset.cover_bg_camera) MoveEffectCovers.ReInit(this);
                 if (asset.CreateSlashEffect(position, this) is { } made) runtime_move_effects.Add(made);
             }
@@ -102,6 +102,14 @@ public sealed class BFE_CharacterView : Component
             if (asset.effect_clip == clip) asset.UpdateSlashEffect(running, time);
             else if (!asset.cover_bg_camera) running.ForceDespawn();
         }
+    }
+
+    // A loop, not a predicate: a lambda over the loop's asset would allocate on every pass, every frame.
+    private bool IsRunning(BFE_MoveEffectViewAsset asset)
+    {
+        foreach (var running in runtime_move_effects)
+            if (running.move_effect_asset == asset) return true;
+        return false;
     }
 
     public void RemoveRuntimMoveEffect(BFE_MoveEffectController effect) => runtime_move_effects.Remove(effect);

@@ -24,6 +24,9 @@ public interface ISoundOutput
 
     /// <summary>Starts a sound <paramref name="startSeconds"/> into the clip; outputs that cannot seek start it at its beginning.</summary>
     IPlayingSound? Play(AudioClip clip, float volume, bool loop, float startSeconds) => Play(clip, volume, loop);
+
+    /// <summary>Readies a clip (decodes it) so that its first play costs what a later one does.</summary>
+    void Prepare(AudioClip clip) { }
 }
 
 /// <summary>The output of a loop without sound: every sound is accepted and nothing is heard.</summary>

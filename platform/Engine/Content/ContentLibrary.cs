@@ -85,6 +85,7 @@ public sealed class ContentLibrary
                 return null;
             }
             _cache[(typeof(T), path)] = loaded;
+            LoadCount++;
             return loaded;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
@@ -92,6 +93,18 @@ public sealed class ContentLibrary
             Log.Warning($"content \"{path}\" could not be read: {e.Message}");
             return null;
         }
+    }
+
+    /// <summary>Files read into objects so far; it grows with every load that read a file.</summary>
+    public int LoadCount { get; private set; }
+
+    /// <summary>The cached objects of type <typeparamref name="T"/> (a host prepares what they need to be drawn or heard).</summary>
+    public List<T> Loaded<T>() where T : class
+    {
+        var found = new List<T>();
+        foreach (var (key, value) in _cache)
+            if (key.Item1 == typeof(T) && value is T t) found.Add(t);
+        return found;
     }
 
     /// <summary>Forgets cached objects, so the next load reads the files again.</summary>

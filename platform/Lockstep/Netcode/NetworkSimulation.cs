@@ -34,6 +34,13 @@ public sealed class NetworkSimulationOptions
     public IReadOnlyList<TimeSpan>? StartTimes { get; init; }
 
     /// <summary>
+    /// How many of each peer's newest verified checksums <see cref="NetworkSimulation.VerifiedChecksums"/>
+    /// keeps at least; all of them when null. A long run that only needs the last ones keeps its
+    /// memory flat with a limit.
+    /// </summary>
+    public int? ChecksumTraceLimit { get; init; }
+
+    /// <summary>
     /// Hop conditions for a peer-to-peer delay of <paramref name="latencyMs"/> ± <paramref name="jitterMs"/>
     /// through the relay: each of the two hops carries half the latency and half the jitter, and
     /// loses, duplicates, reorders and corrupts the given shares of its datagrams.
@@ -100,7 +107,13 @@ public sealed class NetworkSimulation : IDisposable
                 _peers[i] = peer;
                 peer.SetInputProvider(inputs(i));
                 var trace = _traces[i] = new List<(int, ulong)>();
-                peer.ChecksumVerified += (tick, checksum) => trace.Add((tick, checksum));
+                int limit = options.ChecksumTraceLimit is { } kept ? Math.Max(1, kept) : int.MaxValue;
+                peer.ChecksumVerified += (tick, checksum) =>
+                {
+                    // Drops the older half at twice the limit: a trace's upkeep stays constant per tick.
+                    if (trace.Count >= 2L * limit) trace.RemoveRange(0, trace.Count - limit);
+                    trace.Add((tick, checksum));
+                };
             }
         }
         catch
@@ -129,7 +142,10 @@ public sealed class NetworkSimulation : IDisposable
 
     public TimeSpan Now => Network.Now;
 
-    /// <summary>The (tick, checksum) of every verified frame the peer checksummed, in tick order.</summary>
+    /// <summary>
+    /// The (tick, checksum) of every verified frame the peer checksummed, in tick order; with
+    /// <see cref="NetworkSimulationOptions.ChecksumTraceLimit"/> only the newest ones (at least that many).
+    /// </summary>
     public IReadOnlyList<(int Tick, ulong Checksum)> VerifiedChecksums(int peer) => _traces[peer];
 
     /// <summary>The lowest verified tick over all peers.</summary>

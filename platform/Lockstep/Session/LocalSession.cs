@@ -104,11 +104,15 @@ public sealed class LocalSession : ILockstepSession
 
     public void Start() => _frames.Start(this);
 
+    /// <summary>Times every tick from here on (polling to checksum); null stops timing.</summary>
+    public TickTimer? Timer { get; set; }
+
     /// <summary>Simulates exactly one tick now; always does.</summary>
     public bool Step()
     {
         ObjectDisposedException.ThrowIf(_frames.IsStopped, this);
         Start();
+        long started = Timer != null ? System.Diagnostics.Stopwatch.GetTimestamp() : 0;
         int tick = _frames.Tick + 1;
         _inputs.Clear();
         for (int p = 0; p < _game.PlayerCount; p++)
@@ -129,6 +133,7 @@ public sealed class LocalSession : ILockstepSession
 
         var frame = _frames.Step(_inputs);
         _recorder?.RecordChecksum(tick, frame.CalculateChecksum());
+        Timer?.Record(tick, System.Diagnostics.Stopwatch.GetTimestamp() - started);
         return true;
     }
 

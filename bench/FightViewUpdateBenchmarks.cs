@@ -9,13 +9,13 @@ using Brackenfall.Sim;
 namespace Brackenfall.Bench;
 
 /// <summary>
-/// One rendered frame's view work in a fight of the roster while player 2's orb is in the air (two
+/// The headless view update of one frame (nothing is drawn: the loop has no renderer) in a fight of the roster while player 2's orb is in the air (two
 /// fighters and a projectile): mirroring every character entity into its object, sampling each
 /// one's clip, and routing a body-part event to its fighter. The simulation is held on that tick,
-/// so only the view's work is measured. Target: under 0.2 ms, 0 bytes allocated.
+/// so only the view's work is measured. Goal: 0 bytes allocated per frame.
 /// </summary>
 [MemoryDiagnoser]
-public unsafe class FightViewBenchmarks
+public unsafe class FightViewUpdateBenchmarks
 {
     // Player 2 throws its orb; the fight's intro ends near tick 550.
     private const string Script = "556-558 2 Skill_Btn_A\n";
@@ -56,7 +56,7 @@ public unsafe class FightViewBenchmarks
         e.GetType().GetProperty(property, BindingFlags.Public | BindingFlags.Instance)!.SetValue(e, value);
 
     [Benchmark]
-    public void TwoFightersAndAProjectileOneFrame()
+    public void HeadlessViewUpdate()
     {
         _view.OnUpdateView();
         _bodyPart.Raise(null);
