@@ -19,6 +19,12 @@ public sealed class SeedTests
         { "an empty realtime region list", SeedLoader.RegionsFile, "$.realtime_regions" },
         { "a first character that costs", SeedLoader.CharactersFile, "$.Characters[0].unlock.type" },
         { "a file that is not JSON", SeedLoader.StagesFile, "$" },
+        { "a negative start balance", SeedLoader.CurrenciesFile, "$.start_balances.BF_Coin" },
+        { "an avatar name with a path", SeedLoader.AvatarsFile, "$.avatars[1]" },
+        { "a tutorial group id twice", "tutorials/GEN.json", "$.groups[1].id" },
+        { "a tutorial reward of an unknown type", "tutorials/_c01.json", "$.groups[0].lessons[0].reward.item_type" },
+        { "a group opened by a group that does not exist", "tutorials/_c01.json", "$.groups[1].srv_unlock_after" },
+        { "a tutorial file of no character", "tutorials/_c77.json", "$" },
     };
 
     private static bool Break(string name, string seed)
@@ -68,6 +74,34 @@ public sealed class SeedTests
                 regions["realtime_regions"] = new JsonArray();
                 Write(SeedLoader.RegionsFile, regions);
                 break;
+            case "a negative start balance":
+                var currencies = Read(SeedLoader.CurrenciesFile);
+                currencies["start_balances"]!["BF_Coin"] = -5;
+                Write(SeedLoader.CurrenciesFile, currencies);
+                break;
+            case "an avatar name with a path":
+                var avatars = Read(SeedLoader.AvatarsFile);
+                avatars["avatars"]![1] = "../c01_02.png";
+                Write(SeedLoader.AvatarsFile, avatars);
+                break;
+            case "a tutorial group id twice":
+                var general = Read("tutorials/GEN.json");
+                general["groups"]!.AsArray().Add(general["groups"]![0]!.DeepClone());
+                Write("tutorials/GEN.json", general);
+                break;
+            case "a tutorial reward of an unknown type":
+                var own = Read("tutorials/_c01.json");
+                own["groups"]![0]!["lessons"]![0]!["reward"]!["item_type"] = "BF_Gold";
+                Write("tutorials/_c01.json", own);
+                break;
+            case "a group opened by a group that does not exist":
+                var opened = Read("tutorials/_c01.json");
+                opened["groups"]![1]!["srv_unlock_after"] = "nowhere";
+                Write("tutorials/_c01.json", opened);
+                break;
+            case "a tutorial file of no character":
+                File.Copy(Path.Combine(seed, "tutorials/_c01.json"), Path.Combine(seed, "tutorials/_c77.json"));
+                break;
             case "a file that is not JSON":
                 File.WriteAllText(Path.Combine(seed, SeedLoader.StagesFile), "{ \"BattleGrounds\": [");
                 break;
@@ -104,6 +138,12 @@ public sealed class SeedTests
         Assert.Equal("2.199", fixture.Version);
         Assert.Equal("2.199", shipped.Version);
         Assert.NotEmpty(shipped.Localization);
+        // The shipped seed has the 48 default avatars, a lesson catalogue for the general lessons and
+        // each character, and start balances for every currency a lesson or chest pays.
+        Assert.Equal(48, shipped.DefaultAvatars.Count);
+        Assert.Equal(["GEN", .. shipped.Roster.Select(r => r.Id)], shipped.Tutorials.Keys.Order(StringComparer.Ordinal));
+        Assert.Equal(["GEN", "GEN2", "GEN3"], shipped.Tutorials["GEN"].Rules.Select(g => g.Id));
+        Assert.All(shipped.Roster, r => Assert.True(shipped.StartBalances.ContainsKey("BF_Frag" + r.Id)));
     }
 
     [Theory]

@@ -44,8 +44,8 @@ public sealed class MigrationTests
         var counted = await byPassword.EventAsync("BF_Event_Count", new BackendData()
             .Set("Event_code", "in_game_combo").Set("Event_amount", 15).Set("Event_batch", 3), durable: true);
 
-        // Nothing ran again; only the migrations newer than the store (the dedupe binding) were added.
-        Assert.Equal("1,28,29", await world.ScalarAsync<string>("SELECT group_concat(version, ',') FROM (SELECT version FROM schema_version ORDER BY version)"));
+        // Nothing ran again; only the migrations newer than the store (the dedupe binding, ownership, tutorials) were added.
+        Assert.Equal("1,28,29,30,31", await world.ScalarAsync<string>("SELECT group_concat(version, ',') FROM (SELECT version FROM schema_version ORDER BY version)"));
         Assert.Equal(("c3e0231723e129b479450653", false), (byDevice.Data.GetString("player_id"), byDevice.Data.GetBool("new_player") ?? true));
         Assert.False(signedIn.Error, signedIn.Errors.ToJson());
         Assert.Equal("c3e0231723e129b479450653", signedIn.Data.GetString("player_id"));
@@ -53,6 +53,11 @@ public sealed class MigrationTests
         // The old row grew (3 + 3 events, 45 + 45), and the older columns kept their values.
         Assert.Equal("6,90", await world.ScalarAsync<string>("SELECT events || ',' || total FROM event_counters WHERE code = 'in_game_combo'"));
         Assert.Equal("Old Timer,Spring2,5", await world.ScalarAsync<string>("SELECT display_name || ',' || segment_bundle || ',' || tut_progress FROM players"));
+        // The older account got the start grants at its first sign-in on this build, once.
+        var account = await byPassword.CallAsync("account.details");
+        Assert.Equal(2000, account.Data.GetObject("currencies")!.GetLong("BF_Coin"));
+        Assert.Equal(1, (long)account.Data.GetObject("script_data")!.Node["char_vgoods"]![0]!["vgood"]!);
+        Assert.Equal(7, await world.ScalarAsync<long>("SELECT COUNT(*) FROM ledger"));
     }
 
     [Fact]
