@@ -85,14 +85,22 @@ public sealed class BackendWorld : IAsyncDisposable
 
     /// <param name="limits">the service's limits (queues, silence, per-address and sign-in)</param>
     public static async Task<BackendWorld> StartAsync(Transport transport, ServiceLimits limits, bool externalPlatform = true, LogCapture? logs = null,
-        string? storeScript = null, params object[] handlers)
+        string? storeScript = null, params object[] handlers) =>
+        await StartAsync(transport, limits, externalPlatform, logs, storeScript, handlers, options => options);
+
+    /// <param name="configure">changes to the service's options (switches such as translator edits)</param>
+    public static Task<BackendWorld> StartAsync(Transport transport, Func<BackendOptions, BackendOptions> configure) =>
+        StartAsync(transport, new ServiceLimits(), true, null, null, [], configure);
+
+    private static async Task<BackendWorld> StartAsync(Transport transport, ServiceLimits limits, bool externalPlatform, LogCapture? logs,
+        string? storeScript, object[] handlers, Func<BackendOptions, BackendOptions> configure)
     {
         var directory = Path.Combine(Path.GetTempPath(), "bf-backend-" + Guid.NewGuid().ToString("N"));
         System.IO.Directory.CreateDirectory(directory);
         if (storeScript != null) BuildStore(Path.Combine(directory, "backend.db"), storeScript);
         var clock = new FakeClock();
         logs ??= new LogCapture();
-        var service = BackendService.Start(new BackendOptions
+        var service = BackendService.Start(configure(new BackendOptions
         {
             DatabasePath = Path.Combine(directory, "backend.db"),
             SeedDirectory = FixtureSeed,
@@ -102,7 +110,7 @@ public sealed class BackendWorld : IAsyncDisposable
             ExternalTokens = externalPlatform ? new DevelopmentExternalValidator(ExternalKey, clock) : new DisabledExternalValidator(),
             ExtraHandlers = handlers,
             Limits = limits,
-        });
+        }));
         var world = new BackendWorld(transport, directory, service, clock, logs);
         if (transport == Transport.WebSocket)
             world._host = await BackendWebHost.StartAsync(service, new IPEndPoint(IPAddress.Loopback, 0), null, logs);

@@ -44,8 +44,8 @@ public sealed class MigrationTests
         var counted = await byPassword.EventAsync("BF_Event_Count", new BackendData()
             .Set("Event_code", "in_game_combo").Set("Event_amount", 15).Set("Event_batch", 3), durable: true);
 
-        // Nothing ran again; only the migrations newer than the store (the dedupe binding, ownership, tutorials) were added.
-        Assert.Equal("1,28,29,30,31", await world.ScalarAsync<string>("SELECT group_concat(version, ',') FROM (SELECT version FROM schema_version ORDER BY version)"));
+        // Nothing ran again; only the migrations newer than the store (the dedupe binding, ownership, tutorials, text overrides) were added.
+        Assert.Equal("1,28,29,30,31,32", await world.ScalarAsync<string>("SELECT group_concat(version, ',') FROM (SELECT version FROM schema_version ORDER BY version)"));
         Assert.Equal(("c3e0231723e129b479450653", false), (byDevice.Data.GetString("player_id"), byDevice.Data.GetBool("new_player") ?? true));
         Assert.False(signedIn.Error, signedIn.Errors.ToJson());
         Assert.Equal("c3e0231723e129b479450653", signedIn.Data.GetString("player_id"));
