@@ -11,6 +11,8 @@ namespace Brackenfall.Game.Online;
 public sealed class OnlineState
 {
     public GameServicesManagerModel? instance;
+    public PlayerProfileManager? profileManager;
+    public Action<BF_PlayerProfile_Single>? profileRefreshed;
     public IBackendClient? backend;
     public BackendConnection? connection;
     public Action? focusRegained;
