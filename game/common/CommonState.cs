@@ -21,6 +21,7 @@ public sealed class CommonState
     public string? OnChatFriendId;
     public bool StationVersion;
     public bool MobileDesktopConnected;
+    public BF_DATA_Centre? DataCentre;
     public bool PractiseSurvival;
     public Ostrel_Integrator? Integrator;
 

@@ -13,6 +13,7 @@ public sealed class OnlineState
     public GameServicesManagerModel? instance;
     public PlayerProfileManager? profileManager;
     public Action<BF_PlayerProfile_Single>? profileRefreshed;
+    public Action<string>? avatarChatRequested;
     public IBackendClient? backend;
     public BackendConnection? connection;
     public Action? focusRegained;
