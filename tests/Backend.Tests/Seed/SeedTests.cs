@@ -147,6 +147,27 @@ public sealed class SeedTests
     }
 
     [Theory]
+    [InlineData("Character_TrialEnded")]
+    [InlineData("Setting_NameChangeFailed")]
+    [InlineData("Setting_NameLength")]
+    [InlineData("Setting_NameInUse")]
+    [InlineData("Setting_NameInvalid")]
+    [InlineData("Edit_Translation")]
+    [InlineData("Edit_Uploading")]
+    [InlineData("Edit_UploadCompleted")]
+    public void The_account_and_editor_texts_are_shipped_in_english_and_chinese_with_the_same_placeholders(string key)
+    {
+        var shipped = SeedLoader.Load(Path.Combine(Repository.Content, "backend"), "https://play.example.invalid/", requireHttps: true);
+        var entry = shipped.Localization[key]!.AsObject();
+
+        string english = entry["en"]!.GetValue<string>(), chinese = entry["zh-cn"]!.GetValue<string>();
+
+        Assert.NotEmpty(english);
+        Assert.NotEmpty(chinese);
+        Assert.Equal(english.Contains("{0}"), chinese.Contains("{0}"));
+    }
+
+    [Theory]
     [InlineData("chars/c00/skin_00.bundle", true)]
     [InlineData("a/./b", false)]
     [InlineData("/abs/path", false)]
