@@ -42,4 +42,7 @@ public sealed class CommonState
     public BackendReply? OfflineLocalizationDetails;
     public string Language = "";
     public readonly List<TextLocalizer> Localizers = [];
+
+    /// <summary>Runs whenever a localised label is enabled (the translation build attaches its editor here).</summary>
+    public Action<TextLocalizer>? LabelEnabled;
 }

@@ -39,6 +39,15 @@ public sealed class OnlineState
 
     public bool offline_mode;
 
+    /// <summary>
+    /// The translation build's development switch, read through this seam until the one
+    /// development settings mechanism sets it.
+    /// </summary>
+    public bool translation_build;
+
+    /// <summary>The lesson being played (its character, group and name), for the editor's step uploads.</summary>
+    public TutorialDetail? playingLesson;
+
     public readonly List<GameServicesManagerModel.LogEventBuffer> event_buffer = [];
     public Action? countersAcknowledged;
 
