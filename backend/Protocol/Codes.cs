@@ -22,6 +22,8 @@ public static class ErrorCodes
     public const string InvalidToken = "InvalidToken";
     public const string SessionInvalid = "SessionInvalid";
     public const string Forbidden = "Forbidden";
+    public const string UnknownCharacter = "UnknownCharacter";
+    public const string NotFound = "NotFound";
 
     /// <summary>A dedupe key already used by this player for a different request (another code or other attributes).</summary>
     public const string KeyReused = "KeyReused";

@@ -1,6 +1,7 @@
 using Brackenfall.Backend.Service.Accounts;
 using Brackenfall.Backend.Service.Content;
 using Brackenfall.Backend.Service.Counters;
+using Brackenfall.Backend.Service.Tutorials;
 
 namespace Brackenfall.Backend.Service;
 
@@ -16,5 +17,6 @@ public static class FeatureTable
         new("Accounts", () => new AccountHandlers()),
         new("Content", () => new ContentHandlers()),
         new("Counters", () => new CounterHandlers()),
+        new("Tutorials", () => new TutorialHandlers()),
     ];
 }

@@ -20,11 +20,21 @@ public sealed class CommonState
     public GUI_Lobby OffgameStayScene = GUI_Lobby.Gaming;
     public string? OnChatFriendId;
     public bool StationVersion;
+    public bool MobileDesktopConnected;
+    public BF_DATA_Centre? DataCentre;
     public bool PractiseSurvival;
     public Ostrel_Integrator? Integrator;
 
     /// <summary>This device's own account, or null before sign-in.</summary>
     public BF_PlayerProfile_Single? OwnProfile;
+
+    /// <summary>Every player card seen this run, by player id (never pruned), and the cards with a refresh in flight.</summary>
+    public readonly Dictionary<string, BF_PlayerProfile_Single> Profiles = new(StringComparer.Ordinal);
+    public readonly List<BF_PlayerProfile_Single> ProfilesBeingUpdated = [];
+    public string ProfileFolder = "";
+
+    /// <summary>The lobby header (name, currencies, score) is redrawn on the next frame.</summary>
+    public bool BasicDirtyBit;
 
     // The localisation: the online services fill the table, every label reads it.
     public BackendData? Localization;
@@ -32,4 +42,7 @@ public sealed class CommonState
     public BackendReply? OfflineLocalizationDetails;
     public string Language = "";
     public readonly List<TextLocalizer> Localizers = [];
+
+    /// <summary>Runs whenever a localised label is enabled (the translation build attaches its editor here).</summary>
+    public Action<TextLocalizer>? LabelEnabled;
 }

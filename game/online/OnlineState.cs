@@ -11,6 +11,9 @@ namespace Brackenfall.Game.Online;
 public sealed class OnlineState
 {
     public GameServicesManagerModel? instance;
+    public PlayerProfileManager? profileManager;
+    public Action<BF_PlayerProfile_Single>? profileRefreshed;
+    public Action<string>? avatarChatRequested;
     public IBackendClient? backend;
     public BackendConnection? connection;
     public Action? focusRegained;
@@ -35,6 +38,15 @@ public sealed class OnlineState
     public SinglePopup? pop;
 
     public bool offline_mode;
+
+    /// <summary>
+    /// The translation build's development switch, read through this seam until the one
+    /// development settings mechanism sets it.
+    /// </summary>
+    public bool translation_build;
+
+    /// <summary>The lesson being played (its character, group and name), for the editor's step uploads.</summary>
+    public TutorialDetail? playingLesson;
 
     public readonly List<GameServicesManagerModel.LogEventBuffer> event_buffer = [];
     public Action? countersAcknowledged;

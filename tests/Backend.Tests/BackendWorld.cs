@@ -96,8 +96,16 @@ public sealed class BackendWorld : IAsyncDisposable
         await StartAsync(transport, new ServiceLimits(), externalPlatform, logs, storeScript, sameStoreAs, handlers);
 
     /// <param name="limits">the service's limits (queues, silence, per-address and sign-in)</param>
-    public static async Task<BackendWorld> StartAsync(Transport transport, ServiceLimits limits, bool externalPlatform = true, LogCapture? logs = null,
-        string? storeScript = null, BackendWorld? sameStoreAs = null, params object[] handlers)
+    public static Task<BackendWorld> StartAsync(Transport transport, ServiceLimits limits, bool externalPlatform = true, LogCapture? logs = null,
+        string? storeScript = null, BackendWorld? sameStoreAs = null, params object[] handlers) =>
+        StartAsync(transport, limits, externalPlatform, logs, storeScript, sameStoreAs, handlers, options => options);
+
+    /// <param name="configure">changes to the service's options (switches such as translator edits)</param>
+    public static Task<BackendWorld> StartAsync(Transport transport, Func<BackendOptions, BackendOptions> configure) =>
+        StartAsync(transport, new ServiceLimits(), true, null, null, null, [], configure);
+
+    private static async Task<BackendWorld> StartAsync(Transport transport, ServiceLimits limits, bool externalPlatform, LogCapture? logs,
+        string? storeScript, BackendWorld? sameStoreAs, object[] handlers, Func<BackendOptions, BackendOptions> configure)
     {
         var directory = Path.Combine(Path.GetTempPath(), "bf-backend-" + Guid.NewGuid().ToString("N"));
         System.IO.Directory.CreateDirectory(directory);
@@ -114,7 +122,7 @@ public sealed class BackendWorld : IAsyncDisposable
         BackendService service;
         try
         {
-            service = Start(directory, clock, logs, externalPlatform, postgres, limits, handlers);
+            service = Start(directory, clock, logs, externalPlatform, postgres, limits, handlers, configure);
         }
         catch
         {
@@ -127,8 +135,9 @@ public sealed class BackendWorld : IAsyncDisposable
         return world;
     }
 
-    private static BackendService Start(string directory, FakeClock clock, LogCapture logs, bool externalPlatform, PostgresSettings? postgres, ServiceLimits limits, object[] handlers) =>
-        BackendService.Start(new BackendOptions
+    private static BackendService Start(string directory, FakeClock clock, LogCapture logs, bool externalPlatform, PostgresSettings? postgres, ServiceLimits limits,
+        object[] handlers, Func<BackendOptions, BackendOptions> configure) =>
+        BackendService.Start(configure(new BackendOptions
         {
             Postgres = postgres,
             DatabasePath = Path.Combine(directory, "backend.db"),
@@ -139,7 +148,7 @@ public sealed class BackendWorld : IAsyncDisposable
             ExternalTokens = externalPlatform ? new DevelopmentExternalValidator(ExternalKey, clock) : new DisabledExternalValidator(),
             ExtraHandlers = handlers,
             Limits = limits,
-        });
+        }));
 
     private static void BuildStore(string path, string script)
     {

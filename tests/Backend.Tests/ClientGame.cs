@@ -15,15 +15,16 @@ public sealed class ClientGame : IAsyncDisposable
     public required EngineLoop Loop { get; init; }
     public required string Data { get; init; }
 
-    public static async Task<ClientGame> StartAsync()
+    public static async Task<ClientGame> StartAsync(Transport transport = Transport.InProcess)
     {
-        var world = await BackendWorld.StartAsync(Transport.InProcess);
+        var world = await BackendWorld.StartAsync(transport);
         var client = await world.ClientAsync();
         Assert.False((await client.SignInAsync()).Error);
         var data = Path.Combine(world.Directory, "device");
         var loop = TestLoop.Open(dataDirectory: data);
         new SceneObject("Services").AddComponent<GameServicesManagerModel>();
         loop.State.Get<OnlineState>().backend = client.Client;
+        loop.State.Get<OnlineState>().signed_in_player_id = client.PlayerId;
         return new ClientGame { World = world, Client = client, Loop = loop, Data = data };
     }
 

@@ -41,7 +41,7 @@ internal sealed partial class AccountHandlers
         }
         else
         {
-            playerId = CreatePlayer(store, ctx, ctx.Attrs.GetString("display_name"));
+            playerId = CreatePlayer(scope, ctx, ctx.Attrs.GetString("display_name"));
             created = true;
         }
         var reply = SignIn(scope, ctx, playerId);
@@ -120,7 +120,7 @@ internal sealed partial class AccountHandlers
             {
                 var device = store.FindDevice(ctx.Attrs.GetString("device_id")!);
                 if (device != null && !SecretMatches(device, ctx.Attrs.GetString("device_secret")!)) return Reply.Fail(ErrorCodes.DeviceSecretMismatch);
-                playerId = CreatePlayer(store, ctx, ctx.Attrs.GetString("display_name"));
+                playerId = CreatePlayer(scope, ctx, ctx.Attrs.GetString("display_name"));
             }
             store.AddCredential(playerId, name, hash, ctx.Now);
             var reply = SignIn(scope, ctx, playerId);
@@ -181,7 +181,7 @@ internal sealed partial class AccountHandlers
         if (playerId == null)
         {
             if (ctx.Attrs.GetBool("do_not_create") == true) return Reply.Fail(ErrorCodes.PlayerNotFound);
-            playerId = CreatePlayer(store, ctx, identity.DisplayName);
+            playerId = CreatePlayer(scope, ctx, identity.DisplayName);
             store.Link(identity.Platform, identity.Uid, playerId, ctx.Now);
             created = true;
         }
@@ -219,8 +219,9 @@ internal sealed partial class AccountHandlers
 
     private static bool SecretMatches(AccountStore.DeviceRow device, string secret) => Secrets.SameDigest(device.SecretHash, Secrets.Digest(secret));
 
-    private static string CreatePlayer(AccountStore store, RequestContext ctx, string? requestedName)
+    private static string CreatePlayer(CommandScope scope, RequestContext ctx, string? requestedName)
     {
+        var store = new AccountStore(scope.Store);
         string playerId = Secrets.NewId();
         string name = Names.CleanDisplayName(requestedName) ?? Names.MadeUpDisplayName();
         store.AddPlayer(playerId, name, Names.Normalise(name), ctx.Connection.Hello?.Lang ?? "en", ctx.Now);
@@ -247,6 +248,9 @@ internal sealed partial class AccountHandlers
         string digest = Secrets.Digest(token);
         store.AddSession(digest, playerId, deviceId, ctx.Now, ctx.Now + (long)SessionLife.TotalMilliseconds, ctx.Connection.RemoteAddress);
         store.TouchLogin(playerId, ctx.Now);
+        // A new account, or one made before ownership was kept, gets what every account starts with.
+        var ownership = new OwnershipStore(scope.Store);
+        if (!ownership.HasCharacters(playerId)) StartGrants.Give(ownership, ctx.Service.Data, playerId, ctx.Now);
         ctx.Service.GoLive(scope, ctx.Connection, playerId, deviceId, digest);
         var player = store.FindPlayer(playerId)!;
         return Reply.Ok(new BackendData().Set("player_id", playerId).Set("display_name", player.DisplayName).Set("session_token", token));

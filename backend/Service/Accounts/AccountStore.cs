@@ -19,11 +19,30 @@ internal sealed class AccountStore(StoreTransaction tx)
 
     public sealed record PlayerRow(string PlayerId, string DisplayName);
 
+    /// <summary>What other players may read of a player: name, avatar, and whether it is a bot.</summary>
+    public sealed record ProfileRow(string PlayerId, string DisplayName, string? AvatarFileName, bool IsBot, int TutorialProgress, bool IsTranslator);
+
     // ---- players --------------------------------------------------------------------------------
 
     public PlayerRow? FindPlayer(string playerId) =>
         tx.Single("SELECT player_id, display_name FROM players WHERE player_id = @p",
             r => new PlayerRow(r.GetString(0), r.GetString(1)), ("p", playerId));
+
+    public ProfileRow? FindProfile(string playerId) =>
+        tx.Single("SELECT player_id, display_name, avatar_file_name, is_bot, tut_progress, is_translator FROM players WHERE player_id = @p",
+            r => new ProfileRow(r.GetString(0), r.GetString(1), r.IsDBNull(2) ? null : r.GetString(2), r.GetInt64(3) != 0, r.GetInt32(4), r.GetInt64(5) != 0),
+            ("p", playerId));
+
+    public void SetAvatar(string playerId, string fileName) =>
+        tx.Execute("UPDATE players SET avatar_file_name = @a WHERE player_id = @p", ("a", fileName), ("p", playerId));
+
+    /// <summary>Records the first guided-tour update; later ones keep the first time.</summary>
+    public void TouchTour(string playerId, long now) =>
+        tx.Execute("UPDATE players SET tour_updated_at = @t WHERE player_id = @p AND tour_updated_at IS NULL", ("t", now), ("p", playerId));
+
+    /// <summary>Sets or clears the translator flag (an administrator's act).</summary>
+    public void SetTranslator(string playerId, bool translator) =>
+        tx.Execute("UPDATE players SET is_translator = @f WHERE player_id = @p", ("f", translator ? 1 : 0), ("p", playerId));
 
     public void AddPlayer(string playerId, string displayName, string normalisedName, string lang, long now) =>
         tx.Execute("INSERT INTO players (player_id, display_name, display_name_norm, created_at, last_login_at, lang) VALUES (@p, @n, @m, @t, @t, @l)",

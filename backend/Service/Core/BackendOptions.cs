@@ -34,6 +34,12 @@ public sealed record BackendOptions
     /// <summary>Per-connection, per-address and per-session limits.</summary>
     public ServiceLimits Limits { get; init; } = new();
 
+    /// <summary>
+    /// Whether translators may edit texts on this service (<c>allow_translation_edits</c>). Off by
+    /// default: a public service takes no text edits at all, whoever asks.
+    /// </summary>
+    public bool AllowTranslationEdits { get; init; }
+
     /// <summary>The features the service runs: their handlers and migrations. Every feature by default.</summary>
     public IReadOnlyList<Feature> Features { get; init; } = FeatureTable.All;
 

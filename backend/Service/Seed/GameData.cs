@@ -31,6 +31,18 @@ public sealed class GameData
     /// <summary>Properties served by name through the <c>property</c> request.</summary>
     public required IReadOnlyDictionary<string, JsonObject> NamedProperties { get; init; }
 
+    /// <summary>The roster as the ownership rules see it, in catalogue order.</summary>
+    public required IReadOnlyList<RosterShape> Roster { get; init; }
+
+    /// <summary>What a new account starts with: currency → balance.</summary>
+    public required IReadOnlyDictionary<string, long> StartBalances { get; init; }
+
+    /// <summary>The default avatar file names a player may choose.</summary>
+    public required IReadOnlyList<string> DefaultAvatars { get; init; }
+
+    /// <summary>The lesson catalogues by key ("GEN" or a character id), in catalogue order.</summary>
+    public required IReadOnlyDictionary<string, TutorialCatalogue> Tutorials { get; init; }
+
     /// <summary>Every served content file: its path, SHA-256 and size.</summary>
     public required IReadOnlyList<ManifestEntry> Manifest { get; init; }
 

@@ -13,7 +13,8 @@ namespace Brackenfall.Backend.Service.Seed;
 /// properties/game-properties.json, catalogue/characters.json, catalogue/stages.json,
 /// localisation/&lt;lang&gt;.json, regions.json; optional: properties/bundles.json,
 /// properties/leagues.json, properties/missions.json, properties/comics.json (their keys join the
-/// served properties), properties/named.json, economy/chests.json. The served content files are
+/// served properties), properties/named.json, economy/chests.json, economy/currencies.json,
+/// catalogue/default-avatars.json, tutorials/&lt;key&gt;.json. The served content files are
 /// those listed in the manifest.json of the bundle folder that <c>srv_bundle_folder</c> names
 /// (relative to the seed); without it the service serves none.
 /// </summary>
@@ -25,6 +26,9 @@ public static partial class SeedLoader
     public const string NamedFile = "properties/named.json";
     public const string ChestsFile = "economy/chests.json";
     public const string RegionsFile = "regions.json";
+    public const string CurrenciesFile = "economy/currencies.json";
+    public const string AvatarsFile = "catalogue/default-avatars.json";
+    public const string TutorialsFolder = "tutorials";
     public const string ManifestFile = "manifest.json";
     public const string BundlesFile = "properties/bundles.json";
     public const string LeaguesFile = "properties/leagues.json";
@@ -50,6 +54,14 @@ public static partial class SeedLoader
     [GeneratedRegex("^[A-Za-z0-9_.-]+$")]
     private static partial Regex SafeSegment();
 
+    private static readonly string[] RewardTypes = ["", "BF_Coin", "BF_Credit", "BF_Frag"];
+
+    [GeneratedRegex("^[A-Za-z0-9_]{1,32}$")]
+    private static partial Regex CurrencyName();
+
+    [GeneratedRegex("^[a-z0-9_]{1,40}\\.png$")]
+    private static partial Regex AvatarName();
+
     [GeneratedRegex("^[0-9a-f]{64}$")]
     private static partial Regex Sha256Hex();
 
@@ -64,6 +76,8 @@ public static partial class SeedLoader
         var regions = seed.Object(RegionsFile) ?? new JsonObject();
         var named = seed.Object(NamedFile, optional: true);
         var chests = seed.Object(ChestsFile, optional: true);
+        var currencies = seed.Object(CurrenciesFile, optional: true);
+        var avatars = seed.Object(AvatarsFile, optional: true);
 
         string version = (properties["Version"] as JsonValue)?.GetValueKind() == JsonValueKind.String ? properties["Version"]!.GetValue<string>() : "";
         if (version != GameVersion.Client) seed.Fail(PropertiesFile, "$.Version", $"must be \"{GameVersion.Client}\"");
@@ -86,6 +100,10 @@ public static partial class SeedLoader
         var (localization, languages, english, locVersion) = LoadLocalisation(seed);
         CheckChestKeys(seed, chests, english);
         var (lobby, realtime, optimal) = LoadRegions(seed, regions);
+        var roster = RosterOf(characters);
+        var startBalances = LoadStartBalances(seed, currencies);
+        var defaultAvatars = LoadAvatars(seed, avatars);
+        var tutorials = LoadTutorials(seed, roster);
 
         var namedProperties = new Dictionary<string, JsonObject>(StringComparer.Ordinal);
         if (named != null)
@@ -112,6 +130,10 @@ public static partial class SeedLoader
             NamedProperties = namedProperties,
             Manifest = entries,
             ContentRoot = contentRoot,
+            Roster = roster,
+            StartBalances = startBalances,
+            DefaultAvatars = defaultAvatars,
+            Tutorials = tutorials,
         };
     }
 
@@ -263,6 +285,116 @@ public static partial class SeedLoader
         if (realtime.Count == 0) seed.Fail(RegionsFile, "$.realtime_regions", "the realtime region list is not empty");
         int optimal = new BackendData(regions).GetInt("optimal_index") ?? 1;
         return (lobby, realtime, optimal);
+    }
+
+    private static List<RosterShape> RosterOf(JsonArray? characters)
+    {
+        var roster = new List<RosterShape>();
+        if (characters == null) return roster;
+        foreach (var node in characters)
+        {
+            if (node is not JsonObject character) continue;
+            var data = new BackendData(character);
+            var skins = (character["skins"] as JsonArray)?.Select(s => (s?["items"] as JsonArray)?.Count ?? 0).ToList() ?? [];
+            roster.Add(new RosterShape(data.GetString("id") ?? "", data.GetInt("srv_trial_hours") ?? 0, skins));
+        }
+        return roster;
+    }
+
+    /// <summary>Start balances: currency names of letters, digits and "_", whole amounts of 0 or more.</summary>
+    private static Dictionary<string, long> LoadStartBalances(Seed seed, JsonObject? currencies)
+    {
+        var balances = new Dictionary<string, long>(StringComparer.Ordinal);
+        if (currencies == null) return balances;
+        if (currencies["start_balances"] is not JsonObject start)
+        {
+            seed.Fail(CurrenciesFile, "$.start_balances", "an object of currency → amount");
+            return balances;
+        }
+        foreach (var (name, value) in start)
+        {
+            long? amount = value is JsonValue v && v.GetValueKind() == JsonValueKind.Number && v.TryGetValue(out long l) ? l : null;
+            if (!CurrencyName().IsMatch(name)) seed.Fail(CurrenciesFile, "$.start_balances." + name, "a currency name of [A-Za-z0-9_]");
+            else if (amount is not >= 0) seed.Fail(CurrenciesFile, "$.start_balances." + name, "a whole amount, 0 or more");
+            else balances[name] = amount.Value;
+        }
+        return balances;
+    }
+
+    private static List<string> LoadAvatars(Seed seed, JsonObject? avatars)
+    {
+        var names = new List<string>();
+        if (avatars == null) return names;
+        if (avatars["avatars"] is not JsonArray list)
+        {
+            seed.Fail(AvatarsFile, "$.avatars", "a list of file names");
+            return names;
+        }
+        for (int i = 0; i < list.Count; i++)
+        {
+            string? name = list[i] is JsonValue v && v.GetValueKind() == JsonValueKind.String ? v.GetValue<string>() : null;
+            if (name == null || !AvatarName().IsMatch(name)) seed.Fail(AvatarsFile, $"$.avatars[{i}]", "a file name of [a-z0-9_] ending in .png");
+            else if (names.Contains(name)) seed.Fail(AvatarsFile, $"$.avatars[{i}]", "names are unique");
+            else names.Add(name);
+        }
+        return names;
+    }
+
+    /// <summary>
+    /// One file per key: "GEN" or a catalogue id. Group ids are unique per key; every lesson has a
+    /// name; a reward is one of the known types; a group opened by another names a group of the key.
+    /// </summary>
+    private static Dictionary<string, TutorialCatalogue> LoadTutorials(Seed seed, List<RosterShape> roster)
+    {
+        var catalogues = new Dictionary<string, TutorialCatalogue>(StringComparer.Ordinal);
+        var folder = Path.Combine(seed.Root, TutorialsFolder);
+        if (!Directory.Exists(folder)) return catalogues;
+        foreach (var file in Directory.GetFiles(folder, "*.json").Order(StringComparer.Ordinal))
+        {
+            string key = Path.GetFileNameWithoutExtension(file);
+            string relative = TutorialsFolder + "/" + Path.GetFileName(file);
+            if (key != "GEN" && roster.All(r => r.Id != key))
+            {
+                seed.Fail(relative, "$", "named \"GEN\" or a character id of the catalogue");
+                continue;
+            }
+            var doc = seed.Object(relative);
+            if (doc == null) continue;
+            if (doc["groups"] is not JsonArray groups)
+            {
+                seed.Fail(relative, "$.groups", "a list of groups");
+                continue;
+            }
+            var rules = new List<TutorialGroup>();
+            for (int g = 0; g < groups.Count; g++)
+            {
+                string at = $"$.groups[{g}]";
+                var group = BackendData.From(groups[g]);
+                string id = group.GetString("id") ?? "";
+                if (id.Length == 0) seed.Fail(relative, at + ".id", "required");
+                else if (rules.Any(r => r.Id == id)) seed.Fail(relative, at + ".id", "group ids are unique per key");
+                var lessons = new List<TutorialLesson>();
+                var lessonList = groups[g]?["lessons"] as JsonArray;
+                if (lessonList is not { Count: > 0 }) seed.Fail(relative, at + ".lessons", "at least one lesson");
+                for (int l = 0; l < (lessonList?.Count ?? 0); l++)
+                {
+                    var lesson = BackendData.From(lessonList![l]);
+                    string name = lesson.GetString("name") ?? "";
+                    var reward = BackendData.From(lessonList[l]?["reward"]);
+                    string type = reward.GetString("item_type") ?? "";
+                    if (name.Length == 0) seed.Fail(relative, $"{at}.lessons[{l}].name", "required");
+                    if (!RewardTypes.Contains(type, StringComparer.Ordinal)) seed.Fail(relative, $"{at}.lessons[{l}].reward.item_type", "one of BF_Coin/BF_Credit/BF_Frag");
+                    lessons.Add(new TutorialLesson(name, type, Math.Max(0, reward.GetLong("item_amount") ?? 0)));
+                }
+                rules.Add(new TutorialGroup(id, group.GetString("srv_unlock_after"), lessons));
+            }
+            foreach (var (rule, g) in rules.Select((r, g) => (r, g)))
+                if (rule.UnlockAfter != null && rules.All(r => r.Id != rule.UnlockAfter))
+                    seed.Fail(relative, $"$.groups[{g}].srv_unlock_after", "names a group of this file");
+            string version = Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(File.ReadAllText(file))))[..16];
+            catalogues[key] = new TutorialCatalogue(key, version, (JsonArray)StripServerKeys(groups.DeepClone())!, rules);
+        }
+        return catalogues;
     }
 
     /// <summary>The keys of the optional property files, joined to the served properties.</summary>

@@ -119,7 +119,11 @@ public sealed class TextLocalizer : Component
         CommonState.Current.Localizers.Add(this);
     }
 
-    protected override void OnEnabled() => ExecuteLocalization();
+    protected override void OnEnabled()
+    {
+        ExecuteLocalization();
+        CommonState.Current.LabelEnabled?.Invoke(this);
+    }
 
     protected override void OnDestroyed() => CommonState.Current.Localizers.Remove(this);
 

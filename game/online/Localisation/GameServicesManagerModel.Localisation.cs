@@ -32,6 +32,12 @@ public partial class GameServicesManagerModel
 
     public static bool IsLocalizationAvaialable() => _localization_available;
 
+    /// <summary>Labels get the translation editor (a development build setting).</summary>
+    public static bool translation_build { get => Statics.translation_build; set => Statics.translation_build = value; }
+
+    /// <summary>The lesson being played, or null.</summary>
+    public static TutorialDetail? PlayingLesson { get => Statics.playingLesson; set => Statics.playingLesson = value; }
+
     /// <summary>Loads the device copy, else the shipped one, into <see cref="offline_localization_details"/>; unchanged when neither has a table.</summary>
     public static void SetupOfflineLocalizationDetails() => LocalisationCache.LoadOfflineDetails();
 

@@ -89,6 +89,8 @@ public partial class GameServicesManagerModel
         // Counters a previous run could not deliver go out again with their original keys.
         connection.Client.ResendDurable();
         CatchLocalization(force_offline: false);
+        // The own card and the account, read once (the login chain's retry comes later).
+        CatchAccountDetails(() => UpdatePlayerDetails(null, failed => Log.Warning("account refresh refused: " + failed.ErrorsJson)));
         Statics.connectionSettled?.Invoke(true);
     }
 

@@ -10,9 +10,11 @@ public partial class GameServicesManagerModel
     public const string UnknownName = "UNKNOWN";
 
     /// <summary>
-    /// The own display name: the name kept on the device, "UNKNOWN" when none is (or when no
-    /// engine loop runs on this call path).
+    /// The own display name: the own card's, else the name kept on the device, "UNKNOWN" when
+    /// neither is (or when no engine loop runs on this call path).
     /// </summary>
     public static string CatchDetail_Name =>
-        EngineLoop.CurrentOrNull?.Preferences.GetString(NamePreference, UnknownName) ?? UnknownName;
+        EngineLoop.CurrentOrNull == null ? UnknownName
+        : PlayerProfileManager._my_profile?._player_name is { Length: > 0 } own ? own
+        : EngineLoop.CurrentOrNull.Preferences.GetString(NamePreference, UnknownName);
 }

@@ -128,6 +128,7 @@ public partial class GameServicesManagerModel : Component
         if (OperatingSystem.IsAndroid() || OperatingSystem.IsIOS())
             HeaderDevice = IsTallScreen(Loop.ScreenWidth, Loop.ScreenHeight);
         CatchLocalization(force_offline: true);
+        TextLocalizerEditor.Install();
         Loop.ApplicationFocusChanged += OnApplicationFocus;
     }
 

@@ -35,6 +35,12 @@ public sealed class SeedTests
         { "chapters that are not a list", SeedLoader.ComicsFile, "$.Comic_Chapters" },
         { "leagues given twice", SeedLoader.LeaguesFile, "$.Leagues" },
         { "missions that are not a list", SeedLoader.MissionsFile, "$.Missions" },
+        { "a negative start balance", SeedLoader.CurrenciesFile, "$.start_balances.BF_Coin" },
+        { "an avatar name with a path", SeedLoader.AvatarsFile, "$.avatars[1]" },
+        { "a tutorial group id twice", "tutorials/GEN.json", "$.groups[1].id" },
+        { "a tutorial reward of an unknown type", "tutorials/_c01.json", "$.groups[0].lessons[0].reward.item_type" },
+        { "a group opened by a group that does not exist", "tutorials/_c01.json", "$.groups[1].srv_unlock_after" },
+        { "a tutorial file of no character", "tutorials/_c77.json", "$" },
     };
 
     private static bool Break(string name, string seed)
@@ -140,6 +146,34 @@ public sealed class SeedTests
             case "missions that are not a list":
                 Write(SeedLoader.MissionsFile, new JsonObject { ["Missions"] = "none" });
                 break;
+            case "a negative start balance":
+                var currencies = Read(SeedLoader.CurrenciesFile);
+                currencies["start_balances"]!["BF_Coin"] = -5;
+                Write(SeedLoader.CurrenciesFile, currencies);
+                break;
+            case "an avatar name with a path":
+                var avatars = Read(SeedLoader.AvatarsFile);
+                avatars["avatars"]![1] = "../c01_02.png";
+                Write(SeedLoader.AvatarsFile, avatars);
+                break;
+            case "a tutorial group id twice":
+                var general = Read("tutorials/GEN.json");
+                general["groups"]!.AsArray().Add(general["groups"]![0]!.DeepClone());
+                Write("tutorials/GEN.json", general);
+                break;
+            case "a tutorial reward of an unknown type":
+                var own = Read("tutorials/_c01.json");
+                own["groups"]![0]!["lessons"]![0]!["reward"]!["item_type"] = "BF_Gold";
+                Write("tutorials/_c01.json", own);
+                break;
+            case "a group opened by a group that does not exist":
+                var opened = Read("tutorials/_c01.json");
+                opened["groups"]![1]!["srv_unlock_after"] = "nowhere";
+                Write("tutorials/_c01.json", opened);
+                break;
+            case "a tutorial file of no character":
+                File.Copy(Path.Combine(seed, "tutorials/_c01.json"), Path.Combine(seed, "tutorials/_c77.json"));
+                break;
             case "a file that is not JSON":
                 File.WriteAllText(Path.Combine(seed, SeedLoader.StagesFile), "{ \"BattleGrounds\": [");
                 break;
@@ -176,6 +210,33 @@ public sealed class SeedTests
         Assert.Equal("2.199", fixture.Version);
         Assert.Equal("2.199", shipped.Version);
         Assert.NotEmpty(shipped.Localization);
+        // The shipped seed has the 48 default avatars, a lesson catalogue for the general lessons and
+        // each character, and start balances for every currency a lesson or chest pays.
+        Assert.Equal(48, shipped.DefaultAvatars.Count);
+        Assert.Equal(["GEN", .. shipped.Roster.Select(r => r.Id)], shipped.Tutorials.Keys.Order(StringComparer.Ordinal));
+        Assert.Equal(["GEN", "GEN2", "GEN3"], shipped.Tutorials["GEN"].Rules.Select(g => g.Id));
+        Assert.All(shipped.Roster, r => Assert.True(shipped.StartBalances.ContainsKey("BF_Frag" + r.Id)));
+    }
+
+    [Theory]
+    [InlineData("Character_TrialEnded")]
+    [InlineData("Setting_NameChangeFailed")]
+    [InlineData("Setting_NameLength")]
+    [InlineData("Setting_NameInUse")]
+    [InlineData("Setting_NameInvalid")]
+    [InlineData("Edit_Translation")]
+    [InlineData("Edit_Uploading")]
+    [InlineData("Edit_UploadCompleted")]
+    public void The_account_and_editor_texts_are_shipped_in_english_and_chinese_with_the_same_placeholders(string key)
+    {
+        var shipped = SeedLoader.Load(Path.Combine(Repository.Content, "backend"), "https://play.example.invalid/", requireHttps: true);
+        var entry = shipped.Localization[key]!.AsObject();
+
+        string english = entry["en"]!.GetValue<string>(), chinese = entry["zh-cn"]!.GetValue<string>();
+
+        Assert.NotEmpty(english);
+        Assert.NotEmpty(chinese);
+        Assert.Equal(english.Contains("{0}"), chinese.Contains("{0}"));
     }
 
     [Theory]

@@ -80,6 +80,11 @@ public sealed class MigrationTests
         // The old row grew (3 + 3 events, 45 + 45), and the older columns kept their values.
         Assert.Equal("6,90", await world.ScalarAsync<string>("SELECT events || ',' || total FROM event_counters WHERE code = 'in_game_combo'"));
         Assert.Equal("Old Timer,Spring2,5", await world.ScalarAsync<string>("SELECT display_name || ',' || segment_bundle || ',' || tut_progress FROM players"));
+        // The older account got the start grants at its first sign-in on this build, once.
+        var account = await byPassword.CallAsync("account.details");
+        Assert.Equal(2000, account.Data.GetObject("currencies")!.GetLong("BF_Coin"));
+        Assert.Equal(1, (long)account.Data.GetObject("script_data")!.Node["char_vgoods"]![0]!["vgood"]!);
+        Assert.Equal(7, await world.ScalarAsync<long>("SELECT COUNT(*) FROM ledger"));
     }
 
     [Fact]

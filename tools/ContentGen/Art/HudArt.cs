@@ -34,14 +34,15 @@ internal static class HudArt
             ($"{Folder}/name_plate.png", Draw(320, 40, NamePlate)),
             ($"{Folder}/arrow.png", Draw(44, 36, Arrow)),
             ($"{Folder}/avatar_frame.png", Draw(100, 100, AvatarFrame)),
-            ($"{Folder}/avatars/c01_01.png", Draw(88, 88, c => Avatar(c, new SKColor(0x3a, 0x7b, 0xd5), new SKColor(0xf4, 0xc9, 0xa0)))),
-            ($"{Folder}/avatars/c01_03.png", Draw(88, 88, c => Avatar(c, new SKColor(0xd5, 0x4a, 0x3a), new SKColor(0xe0, 0xb0, 0x86)))),
+            ($"{Folder}/avatars/{FallbackAvatar}", Draw(88, 88, c => Avatar(c, new SKColor(0x5a, 0x5e, 0x6e), new SKColor(0x9a, 0x9c, 0xa6)))),
             ($"{Folder}/side_tag.png", Draw(84, 48, SideTag)),
             ($"{Folder}/touch_pad.png", Draw(220, 220, TouchPad)),
             ($"{Folder}/touch_knob.png", Draw(100, 100, TouchKnob)),
             ($"{Folder}/touch_button.png", Draw(110, 110, c => TouchButton(c, pressed: false))),
             ($"{Folder}/touch_button_down.png", Draw(110, 110, c => TouchButton(c, pressed: true))),
         };
+        foreach (var (name, ground, skin) in DefaultAvatars())
+            files.Add(($"{Folder}/avatars/{name}", Draw(88, 88, c => Avatar(c, ground, skin))));
         for (var n = 1; n <= 6; n++)
         {
             var count = n;
@@ -318,6 +319,32 @@ internal static class HudArt
             c.DrawCircle(55, 55, 51, rim);
         using var shine = new SKPaint { IsAntialias = true, Color = SKColors.White.WithAlpha(pressed ? (byte)60 : (byte)90) };
         c.DrawOval(55, 30, 30, 12, shine);
+    }
+
+    /// <summary>The picture for an avatar name that is empty or not one of the defaults.</summary>
+    public const string FallbackAvatar = "unknown.png";
+
+    private static readonly SKColor[] Skins =
+    [
+        new(0xf4, 0xc9, 0xa0), new(0xe8, 0xb4, 0x8a), new(0xe0, 0xb0, 0x86), new(0xc6, 0x8c, 0x5e),
+    ];
+
+    /// <summary>
+    /// The 48 default avatars "c01_01.png" .. "c12_04.png": twelve grounds round the colour wheel,
+    /// four skins each. The HUD's player and trainer pictures (c01_01, c01_03) keep their colours.
+    /// </summary>
+    public static IEnumerable<(string Name, SKColor Ground, SKColor Skin)> DefaultAvatars()
+    {
+        for (var g = 1; g <= 12; g++)
+            for (var k = 1; k <= 4; k++)
+            {
+                var name = $"c{g:00}_{k:00}.png";
+                var ground = SKColor.FromHsv((g - 1) * 30f + (k - 1) * 7f, 62f, 82f);
+                var skin = Skins[k - 1];
+                if (name == "c01_01.png") (ground, skin) = (new SKColor(0x3a, 0x7b, 0xd5), new SKColor(0xf4, 0xc9, 0xa0));
+                if (name == "c01_03.png") (ground, skin) = (new SKColor(0xd5, 0x4a, 0x3a), new SKColor(0xe0, 0xb0, 0x86));
+                yield return (name, ground, skin);
+            }
     }
 
     /// <summary>A placeholder portrait: a head and shoulders in silhouette on a coloured ground.</summary>
