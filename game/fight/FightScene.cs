@@ -92,6 +92,7 @@ public static class FightScene
         // The window's fight is offline: the match record names only the opponent.
         CommonState.Current.MatchInstance._matching_player_names[1] = OpponentName(opponent);
         var hud = FightHud.Build(canvasObject, () => runner.Session, camera);
+        camera.HudCover = () => hud.show_cover; // the HUD says when the edge covers may show
         view.OnServerConnection = hud.OnServerConnection;
         FightHudObjects.Add(canvasObject, runner);
 

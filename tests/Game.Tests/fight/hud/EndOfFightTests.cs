@@ -96,7 +96,8 @@ public class EndOfFightTests
         { BFMT_MatchMode.BF_Survival, "aa", "", GUI_Lobby.Gaming, "ModeChosenScreen", "" },   // no group: back to the lobby, nothing sent
         { BFMT_MatchMode.BF_Rank, null, null, GUI_Lobby.Gaming, "FightResultScene", "" },
         { BFMT_MatchMode.BF_Survival, null, null, GUI_Lobby.Gaming, "ModeChosenScreen", "" },
-        { BFMT_MatchMode.BF_Personal, null, null, GUI_Lobby.Gaming, null, "" },
+        { BFMT_MatchMode.BF_Personal, null, null, GUI_Lobby.Gaming, "ModeChosenScreen", "" },   // no match id: back by the lobby, never stuck
+        { BFMT_MatchMode.BF_Personal, null, null, GUI_Lobby.Society, "MainScreenUI", "" },
         { BFMT_MatchMode.BF_Tutorial, null, null, GUI_Lobby.Arcade, "ModeChosenScreen", "" },
         { BFMT_MatchMode.BF_Practice, null, null, GUI_Lobby.Society, "MainScreenUI", "counter end_practise" },
         { BFMT_MatchMode.BF_Local, null, null, GUI_Lobby.Arcade, "FightResultScene", "" },
