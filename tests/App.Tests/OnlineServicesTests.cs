@@ -96,6 +96,28 @@ public sealed class OnlineServicesTests : IDisposable
         again.Shutdown();
     }
 
+    [Theory]
+    [InlineData(250)]
+    [InlineData(100)]
+    [InlineData(101)]
+    public void A_counter_repeated_past_the_services_batch_limit_arrives_whole(int repeats)
+    {
+        using (var loop = NewLoop())
+        {
+            OnlineServices.Start(loop);
+            Assert.True(Settle(loop));
+            loop.State.Get<CommonState>().MatchMode = BFMT_MatchMode.BF_Rank;
+            for (int i = 0; i < repeats; i++) GameServicesManagerModel.LogEventInGame("in_game_tech", 2, "BF_Rank", "_c01", false);
+            bool acknowledged = false;
+            GameServicesManagerModel.CountersAcknowledged += () => acknowledged = true;
+            GameServicesManagerModel.LogBuffedEvents();
+            RunUntil(loop, () => acknowledged && GameServicesManagerModel.event_buffer.Count == 0);
+            loop.Shutdown();
+        }
+
+        Assert.Equal([$"{repeats}|{repeats * 2}"], Query("SELECT events || '|' || total FROM event_counters WHERE code = 'in_game_tech'"));
+    }
+
     [Fact]
     public void With_a_damaged_credential_and_outbox_the_next_start_signs_in_as_the_same_player()
     {

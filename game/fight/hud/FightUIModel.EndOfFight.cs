@@ -81,6 +81,7 @@ public sealed unsafe partial class FightUIModel
         bIsGameEnd = true;
         last_replay_zip_name = null;
         Match.SettleGameEnd(this);
+        Attempt("sending the fight's counters", Services.SendBufferedCounters); // until a mode menu sends them
     }
 
     /// <summary>Writes the replay archive of an online fight (nothing for other sessions); a failure is logged and leaves no zip.</summary>
@@ -115,6 +116,7 @@ public sealed unsafe partial class FightUIModel
         Attempt("leaving the video channel", Services.LeaveVideoChannel);
         Record._is_rage_quit = true;
         Match.SettleRageQuit(this, remote);
+        Attempt("sending the fight's counters", Services.SendBufferedCounters);
     }
 
     // ---- pause and focus -----------------------------------------------------------------------

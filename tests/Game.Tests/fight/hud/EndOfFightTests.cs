@@ -18,6 +18,8 @@ internal sealed class RecordingServices : IFightEndServices
 
     public void LogEventInGame(string code, long amount, string args, string args_2, bool log_only_new) => Calls.Add("counter " + code);
     public void LogEvent(string code, long amount, string args, string args_2) => Calls.Add("event " + code);
+    public int Flushes;
+    public void SendBufferedCounters() => Flushes++;
     public string OwnName => "Own";
     public string MainCharacter => "_c01";
     public void ArcadeFinish(int score) => Calls.Add("arcade " + score);
@@ -118,6 +120,7 @@ public class EndOfFightTests
         fight.Hud.RageQuit(false);
 
         Assert.True(fight.Record._is_rage_quit);
+        Assert.Equal(1, fight.Services.Flushes); // whatever the road, the counters counted so far leave
         Assert.Equal(scene, fight.SceneAfterDark());
         Assert.Equal(sent, string.Join(",", fight.Services.Calls.Where(c => c.StartsWith("ragequit") || c.StartsWith("counter"))));
     }
@@ -189,6 +192,7 @@ public class EndOfFightTests
         Assert.Equal((0, 0), (AfterFightModel.AFight_teamA, AfterFightModel.AFight_teamB));
         Assert.False(BF_Static_CanvasBlocker.IsGoingDark);
         Assert.Empty(fight.Services.Calls);
+        Assert.Equal(1, fight.Services.Flushes); // the fight's counters are sent once, at its one end
     }
 
     [Theory]
