@@ -93,6 +93,8 @@ public static class FightScene
         CommonState.Current.MatchInstance._matching_player_names[1] = OpponentName(opponent);
         var hud = FightHud.Build(canvasObject, () => runner.Session, camera);
         camera.HudCover = () => hud.show_cover; // the HUD says when the edge covers may show
+        var pause = FightPausePanel.Build(canvasObject, hud, runner); // Escape
+        pause.OpenLanguage = fight.Loop.State.Get<FightState>().OpenLanguageSelector;
         view.OnServerConnection = hud.OnServerConnection;
         FightHudObjects.Add(canvasObject, runner);
 

@@ -137,6 +137,25 @@ public sealed unsafe partial class FightUIModel
         if (Clock.GetUtcNow().UtcDateTime - lastPauseTime > FocusTimeout) InFight_RageQuit();
     }
 
+    // The window's focus is the desktop's pause: losing it pauses, getting it back is the focus
+    // return of the absence rule (checked while still paused), then the resume.
+    protected override void OnEnabled() => Loop.ApplicationFocusChanged += WindowFocusChanged;
+
+    protected override void OnDisabled() => Loop.ApplicationFocusChanged -= WindowFocusChanged;
+
+    private void WindowFocusChanged(bool focused)
+    {
+        Log.Info(focused ? "fight: the window has the focus again" : "fight: the window lost the focus");
+        if (!focused)
+        {
+            OnApplicationFocus(false);
+            OnApplicationPause(true);
+            return;
+        }
+        OnApplicationFocus(true);
+        if (IsAlive(this)) OnApplicationPause(false);
+    }
+
     /// <summary>The application is quitting.</summary>
     public void OnApplicationQuit()
     {
