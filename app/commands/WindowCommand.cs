@@ -29,11 +29,12 @@ public static class WindowCommand
         var server = CommandOptions.Text("--server", "URL", "use the standalone backend at URL (the address `server` prints) instead of the one built into the game");
         var mode = CommandOptions.Text("--mode", "bf|training", "rounds against the computer (default), or a practice fight against the training dummy with its panel (Tab, then F1 to F8)");
         mode.AcceptOnlyFromAmong("bf", "training");
+        var stage = CommandOptions.Int("--stage", "N", StageHelp(), 1, min: 1, max: Stages.Count);
 
         var root = new RootCommand("Brackenfall, a 2D one-on-one fighting game. With no command it opens the game window on a local fight; a command runs without a window and prints one result line last.")
         {
             screenshot, frames, fullScreen, size, twoPlayers, scene, inputs, touch, controls,
-            server, mode,
+            server, mode, stage,
         };
         root.SetAction(result =>
         {
@@ -60,7 +61,8 @@ public static class WindowCommand
                         if (result.GetValue(touch)) Brackenfall.Game.Fight.Input.Touch.TouchPlatform.Enable(loop, Brackenfall.Game.Fight.Input.Touch.TouchPlatform.DesktopMouse);
                         OnlineServices.Start(loop, serverAddress);
                         Program.OpenFirstScene(loop, wait: path != null, twoPlayers: result.GetValue(twoPlayers), script: script, controls: result.GetValue(controls),
-                            mode: result.GetValue(mode) == "training" ? BFE_Enum_GameMode.Training : BFE_Enum_GameMode.BF);
+                            mode: result.GetValue(mode) == "training" ? BFE_Enum_GameMode.Training : BFE_Enum_GameMode.BF,
+                            stage: result.GetValue(stage) - 1);
                     },
             });
         });
@@ -68,6 +70,12 @@ public static class WindowCommand
     }
 
     private static readonly DesktopOptions Defaults = new();
+
+    // The stages in map-id order, as the fight's battle grounds list them.
+    private static readonly IReadOnlyList<string> Stages = new Brackenfall.Game.Fight.FightState().BattleGroundUrls;
+
+    private static string StageHelp() =>
+        "the stage fought on, from 1 (the default) to " + Stages.Count + ": " + string.Join(", ", Stages.Select((url, i) => $"{i + 1} {Path.GetFileName(url)}"));
 
     private static (int Width, int Height) ParseSize(string text)
     {
