@@ -96,6 +96,30 @@ public sealed class OnlineServicesTests : IDisposable
         again.Shutdown();
     }
 
+    [Fact]
+    public void A_practice_fight_of_the_window_sends_its_counters_to_the_embedded_store_when_it_is_quit()
+    {
+        using (var loop = NewLoop())
+        {
+            OnlineServices.Start(loop);
+            Assert.True(Settle(loop));
+            Program.OpenFirstScene(loop, wait: true, mode: Brackenfall.Sim.BFE_Enum_GameMode.Training);
+            RunUntil(loop, () => loop.SceneRegistry.FindFirst<FightPausePanel>() != null);
+            Assert.Equal(BFMT_MatchMode.BF_Practice, loop.State.Get<CommonState>().MatchMode);
+            loop.Step(0.1f);
+            bool acknowledged = false;
+            GameServicesManagerModel.CountersAcknowledged += () => acknowledged = true;
+
+            var pause = loop.SceneRegistry.FindFirst<FightPausePanel>()!;
+            pause.Open();
+            pause.QuitButton!.Click();
+            RunUntil(loop, () => acknowledged);
+            loop.Shutdown();
+        }
+
+        Assert.Equal(["end_practise|1", "start_practice|1"], Query("SELECT code || '|' || events FROM event_counters ORDER BY code"));
+    }
+
     [Theory]
     [InlineData(250)]
     [InlineData(100)]
