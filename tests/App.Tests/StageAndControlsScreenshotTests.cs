@@ -43,12 +43,12 @@ public sealed class StageAndControlsScreenshotTests
             }
         Assert.True(difference / samples > 20, $"the stages look alike: mean difference {difference / samples}");
 
-        // Five icons of 76 pixels, 92 apart, from 410 + 8 across, their tops 106 + 20 above the bottom edge.
+        // Five icons of 56 pixels, 66 apart, from 475 + 5 across, along the bottom edge 8 pixels up.
         foreach (var image in new[] { first, second })
             for (int slot = 0; slot < 4; slot++) // the super icon is lit by its gauge
             {
-                int left = 640 - 230 + 92 * slot + 8;
-                var corner = ScriptedFightShot.Pixel(image, left + 6, 720 - 20 - 106 + 66);
+                int left = 640 - 165 + 66 * slot + 5;
+                var corner = ScriptedFightShot.Pixel(image, left + 4, 720 - 8 - 28);
                 Assert.True(IsIcon(corner), $"icon {slot} not drawn: {corner}");
             }
     }

@@ -15,8 +15,10 @@ namespace Brackenfall.Game.Fight.Hud;
 /// </summary>
 public static class FightHudControls
 {
-    public const float IconSize = 76f;
-    public const float IconSpacing = 92f;
+    // Small, and along the bottom edge under the stage's floor line, so no fighter is hidden.
+    public const float IconSize = 56f;
+    public const float IconSpacing = 66f;
+    public const float BottomMargin = 8f;
 
     private static readonly Color IconColor = new(0.14f, 0.16f, 0.22f, 0.92f);
     private static readonly Color CooldownColor = new(0f, 0f, 0f, 0.6f);
@@ -32,7 +34,7 @@ public static class FightHudControls
         string KeyOf(string action) => FightControls.KeyName(mapper, FightControls.Player1, action);
 
         var row = SceneObject.CreateUi("LocalControls", root);
-        row.RectTransform!.Pin(new Vector2(0.5f, 0f), new Vector2(IconSpacing * 5f, IconSize + 30f), new Vector2(0f, 20f), new Vector2(0.5f, 0f));
+        row.RectTransform!.Pin(new Vector2(0.5f, 0f), new Vector2(IconSpacing * 5f, IconSize), new Vector2(0f, BottomMargin), new Vector2(0.5f, 0f));
         hud._skills = row;
         string[] skills = [FightControls.SkillA, FightControls.SkillB, FightControls.SkillC];
         string[] marks = ["A", "B", "C"];
@@ -103,11 +105,12 @@ public static class FightHudControls
         var image = icon.AddComponent<Image>();
         image.Color = IconColor;
         image.RaycastTarget = false;
-        var markLabel = Label(icon, "Mark", 30f, Color.White);
+        var markLabel = Label(icon, "Mark", 24f, Color.White);
+        markLabel.RectTransform!.AnchoredPosition = new Vector2(0f, 6f);
         markLabel.Text = mark;
         var keyPlate = SceneObject.CreateUi("Key", icon);
-        keyPlate.RectTransform!.Pin(new Vector2(0.5f, 0f), new Vector2(IconSize, 26f), new Vector2(0f, -28f), new Vector2(0.5f, 0f));
-        var keyLabel = Label(keyPlate, "Text", 18f, KeyColor);
+        keyPlate.RectTransform!.Pin(new Vector2(0.5f, 0f), new Vector2(IconSize, 18f), new Vector2(0f, 2f), new Vector2(0.5f, 0f));
+        var keyLabel = Label(keyPlate, "Text", 14f, KeyColor);
         keyLabel.Text = key;
         return icon;
     }
@@ -130,7 +133,7 @@ public static class FightHudControls
         Image Pip(string name)
         {
             var o = SceneObject.CreateUi(name, icon);
-            o.RectTransform!.Pin(new Vector2(0.5f, 1f), new Vector2(IconSize - 8f, 12f), new Vector2(0f, -3f), new Vector2(0.5f, 1f));
+            o.RectTransform!.Pin(new Vector2(0.5f, 1f), new Vector2(IconSize - 8f, 9f), new Vector2(0f, -2f), new Vector2(0.5f, 1f));
             var image = o.AddComponent<Image>();
             image.RaycastTarget = false;
             return image;

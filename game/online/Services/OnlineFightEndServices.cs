@@ -1,3 +1,5 @@
+using System.Collections;
+using Brackenfall.Engine;
 using Brackenfall.Game.Fight.Hud;
 
 namespace Brackenfall.Game.Online;
@@ -20,6 +22,22 @@ public sealed class OnlineFightEndServices : IFightEndServices
         GameServicesManagerModel.LogEventInGame(code, amount, args, args_2, log_only_new);
 
     public void SendBufferedCounters() => GameServicesManagerModel.LogBuffedEvents();
+
+    /// <summary>Seconds between the fight being uncovered and the curtain going light.</summary>
+    public const float UncoverDelaySeconds = 0.5f;
+
+    public void Uncover()
+    {
+        if (GameServicesManagerModel.instance is { } client) client.StartRoutine(UncoverLater(client));
+        else BF_Static_CanvasBlocker.GoLight();
+    }
+
+    private static IEnumerator UncoverLater(GameServicesManagerModel client)
+    {
+        yield return new WaitSeconds(UncoverDelaySeconds);
+        client.LoadingScreen?.SetActive(false);
+        BF_Static_CanvasBlocker.GoLight();
+    }
 
     public void LogEvent(string code, long amount, string args, string args_2) => GameServicesManagerModel.LogEvent(code, amount, args, args_2);
 

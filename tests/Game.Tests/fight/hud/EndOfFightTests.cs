@@ -19,6 +19,8 @@ internal sealed class RecordingServices : IFightEndServices
     public void LogEventInGame(string code, long amount, string args, string args_2, bool log_only_new) => Calls.Add("counter " + code);
     public void LogEvent(string code, long amount, string args, string args_2) => Calls.Add("event " + code);
     public int Flushes;
+    public int Uncovers;
+    public void Uncover() => Uncovers++;
     public void SendBufferedCounters() => Flushes++;
     public string OwnName => "Own";
     public string MainCharacter => "_c01";

@@ -128,6 +128,12 @@ public unsafe class FightHudTests
         fight.Global->Game_Time = FP._0;
         fight.Step();
         Assert.False(fight.Hud._timeupObject!.ActiveSelf); // at time-up during a K.O. no time-up banner
+        fight.Global->Game_Time = FP.FromRaw(65536L); // the last second runs out during the K.O.
+        fight.Step();
+        fight.Global->Game_Time = FP._0;
+        fight.Step();
+        Assert.Equal("00", fight.Hud._count!.Text);
+        Assert.False(fight.Hud._timeupObject.ActiveSelf);
         Assert.DoesNotContain("VO_TimeOver", AudioToolkit.History(fight.Loop));
 
         fight.Progress(BFE_Enum_GameProgress.ROUND_2);

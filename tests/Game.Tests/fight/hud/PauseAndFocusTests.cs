@@ -85,3 +85,35 @@ public class PauseAndFocusTests
         Assert.Equal(!quits, fight.Runner.Session != null);
     }
 }
+
+public class PauseLanguageTests
+{
+    [Fact]
+    public void The_pause_panel_opens_the_language_selector_and_a_new_language_re_renders_the_labels_on_screen()
+    {
+        var roster = FightRoster.TryLoad(Repository.Content, out var problem) ?? throw new InvalidOperationException(problem);
+        using var fight = new FightSceneLoop(roster, opponent: Opponent.Cpu, contentDirectory: Repository.Content,
+            prepare: loop =>
+            {
+                var profiles = LanguageSelectorPanel.Create(loop);
+                loop.State.Get<FightState>().OpenLanguageSelector = profiles.OpenLanguageSelector;
+            });
+        fight.Step(5);
+        var pause = fight.Loop.SceneRegistry.FindFirst<FightPausePanel>()!;
+        var hud = fight.Loop.SceneRegistry.FindFirst<FightUIModel>()!;
+        var profiles = fight.Loop.SceneRegistry.FindFirst<PlayerProfileManager>()!;
+        var quitLabel = hud.TempQuit_Text!.SceneObject.GetComponent<TextLabel>()!;
+        Assert.Equal("Quit", quitLabel.Text);
+
+        pause.Open();
+        Assert.True(pause.LanguageButton!.SceneObject.ActiveSelf);
+        pause.LanguageButton.Click();
+        Assert.True(profiles._language_selector!.ActiveSelf);
+        profiles._language_selector.Children.Single(c => c.Name == "Language zh-cn").GetComponent<Button>()!.Click();
+
+        Assert.False(profiles._language_selector.ActiveSelf);
+        Assert.Equal("zh-cn", fight.Loop.Preferences.GetString(PlayerProfileManager.PreferedLanguageKey));
+        Assert.Equal("退出", quitLabel.Text);
+        Assert.Equal("继续", pause.ResumeButton!.SceneObject.GetComponentInChildren<TextLabel>()!.Text);
+    }
+}
