@@ -27,6 +27,11 @@ internal static class OnlineServices
         loop.MakeCurrent();
         PlayerProfileManager.SetupLanaguage();
         var services = new SceneObject(ObjectName).AddComponent<GameServicesManagerModel>();
+        // The profile manager and its language selector, opened from the fight's pause panel
+        // until a settings screen exists.
+        var profiles = LanguageSelectorPanel.Create(loop);
+        loop.State.Get<Game.Fight.FightState>().OpenLanguageSelector = profiles.OpenLanguageSelector;
+        GameServicesManagerModel.CountersAcknowledged += () => Log.Info("backend: the fight's counters were acknowledged");
         // The fights of this loop end through the backend client: their counters reach it.
         GamePorts.Assign(loop);
         string data = loop.PersistentDataPath;

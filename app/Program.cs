@@ -25,8 +25,12 @@ public static class Program
     /// controls screen comes first.
     /// </summary>
     internal static void OpenFirstScene(EngineLoop loop, bool wait = false, bool twoPlayers = false, Game.InputScript? script = null, bool controls = false,
-        BFE_Enum_GameMode mode = BFE_Enum_GameMode.BF)
+        BFE_Enum_GameMode mode = BFE_Enum_GameMode.BF, int stage = 0)
     {
+        // The window's fight is a local match (a practice against the dummy in training): its
+        // mode and its map are the match record's.
+        loop.State.Get<Game.CommonState>().MatchMode = mode == BFE_Enum_GameMode.Training ? Game.BFMT_MatchMode.BF_Practice : Game.BFMT_MatchMode.BF_Local;
+        loop.State.Get<Game.CommonState>().MatchInstance._map_id = stage;
         string? root = loop.Content.RootDirectory;
         LoadingScene.Show(loop, () =>
         {

@@ -30,11 +30,12 @@ public static class WindowCommand
         var mode = CommandOptions.Text("--mode", "bf|training", "rounds against the computer (default), or a practice fight against the training dummy with its panel (Tab, then F1 to F8)");
         mode.AcceptOnlyFromAmong("bf", "training");
         var stats = CommandOptions.Switch("--stats", "at exit, print the slowest frame, the 99th-percentile frame and the slowest tick (the warm-up's too), with their numbers");
+        var stage = CommandOptions.Int("--stage", "N", StageHelp(), 1, min: 1, max: Stages.Count);
 
         var root = new RootCommand("Brackenfall, a 2D one-on-one fighting game. With no command it opens the game window on a local fight; a command runs without a window and prints one result line last.")
         {
             screenshot, frames, fullScreen, size, twoPlayers, scene, inputs, touch, controls,
-            server, mode, stats,
+            server, mode, stats, stage,
         };
         root.SetAction(result =>
         {
@@ -62,7 +63,8 @@ public static class WindowCommand
                         if (result.GetValue(touch)) Brackenfall.Game.Fight.Input.Touch.TouchPlatform.Enable(loop, Brackenfall.Game.Fight.Input.Touch.TouchPlatform.DesktopMouse);
                         OnlineServices.Start(loop, serverAddress);
                         Program.OpenFirstScene(loop, wait: path != null, twoPlayers: result.GetValue(twoPlayers), script: script, controls: result.GetValue(controls),
-                            mode: result.GetValue(mode) == "training" ? BFE_Enum_GameMode.Training : BFE_Enum_GameMode.BF);
+                            mode: result.GetValue(mode) == "training" ? BFE_Enum_GameMode.Training : BFE_Enum_GameMode.BF,
+                            stage: result.GetValue(stage) - 1);
                     },
             });
         });
@@ -85,6 +87,12 @@ public static class WindowCommand
         yield return "slowest tick: " + ticks.Fight;
         yield return "slowest warm-up tick: " + ticks.WarmUp;
     }
+
+    // The stages in map-id order, as the fight's battle grounds list them.
+    private static readonly IReadOnlyList<string> Stages = new Brackenfall.Game.Fight.FightState().BattleGroundUrls;
+
+    private static string StageHelp() =>
+        "the stage fought on, from 1 (the default) to " + Stages.Count + ": " + string.Join(", ", Stages.Select((url, i) => $"{i + 1} {Path.GetFileName(url)}"));
 
     private static (int Width, int Height) ParseSize(string text)
     {

@@ -32,7 +32,8 @@ public sealed class UIManager : SingletonBehaviour<UIManager>
         var path = TemplatePathOf(TestPanel);
         if (IsCached(path)) return; // nothing is loaded, so there is no reference to release
         PreLoadUIPrefabAsset(path);
-        UnloadAssetBundleOfPreLoadUIPrefabAsset(path);
+        // A failed preload has released its reference already.
+        if (IsCached(path)) UnloadAssetBundleOfPreLoadUIPrefabAsset(path);
     }
 
     public void PreLoadUIPrefabAsset(string uiPrefabPath)
@@ -41,6 +42,8 @@ public sealed class UIManager : SingletonBehaviour<UIManager>
         var template = ResourceManager.GetInstance()?.LoadAsset<SceneObject>(uiPrefabPath);
         if (template == null)
         {
+            // The load took a reference on the bundle even though the bundle lacks the template.
+            ReleaseIfHeld(uiPrefabPath);
             Log.Error(string.Format("load uiPrefabAsset failed, {0} is not exist", uiPrefabPath));
             return;
         }

@@ -15,6 +15,9 @@ public sealed class FightRunner : Component
     /// <summary>Why the fight is not running, or null.</summary>
     public string? Failure { get; private set; }
 
+    /// <summary>While set the session is not advanced (the pause panel is open); no time is owed afterwards.</summary>
+    public bool Paused { get; set; }
+
     public void Run(ILockstepSession session)
     {
         ArgumentNullException.ThrowIfNull(session);
@@ -36,7 +39,7 @@ public sealed class FightRunner : Component
 
     protected override void OnUpdate()
     {
-        if (Session == null) return;
+        if (Session == null || Paused) return;
         try
         {
             Session.Update(TimeSpan.FromSeconds(Loop.Clock.UnscaledDeltaTime));

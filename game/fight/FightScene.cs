@@ -52,6 +52,7 @@ public static class FightScene
         var input = AddLocalInput(fight, opponent == Opponent.LocalPlayer);
         var runner = fight.AddComponent<FightRunner>();
         foreach (var add in fight.Loop.State.Get<FightState>().FightObjectAdditions) add(fight); // the running game's extras (the window's F9 demo)
+        MapId = ChooseMap(fight.Loop);
         var camera = FightStage.Install(fight.Loop, scene, runner, MapId);
         var feed = fight.AddComponent<FightStageFeed>();
         feed.Runner = runner;
@@ -92,6 +93,9 @@ public static class FightScene
         // The window's fight is offline: the match record names only the opponent.
         CommonState.Current.MatchInstance._matching_player_names[1] = OpponentName(opponent);
         var hud = FightHud.Build(canvasObject, () => runner.Session, camera);
+        camera.HudCover = () => hud.show_cover; // the HUD says when the edge covers may show
+        var pause = FightPausePanel.Build(canvasObject, hud, runner); // Escape
+        pause.OpenLanguage = fight.Loop.State.Get<FightState>().OpenLanguageSelector;
         view.OnServerConnection = hud.OnServerConnection;
         FightHudObjects.Add(canvasObject, runner);
 
@@ -107,6 +111,24 @@ public static class FightScene
             Log.Exception("the fight could not start", e);
             runner.Stop("the fight could not start: " + e.Message);
         }
+    }
+
+    /// <summary>
+    /// The map the fight is played on: the match record's map id, or the first map when the id
+    /// names no battle-ground bundle; logged with its bundle's name.
+    /// </summary>
+    public static int ChooseMap(EngineLoop loop)
+    {
+        ArgumentNullException.ThrowIfNull(loop);
+        var urls = loop.State.Get<FightState>().BattleGroundUrls;
+        int id = loop.State.Get<CommonState>().MatchInstance._map_id;
+        if (id < 0 || id >= urls.Count)
+        {
+            if (id != 0) Log.Warning($"map id {id} names no battle ground; the first is fought on");
+            id = 0;
+        }
+        if (urls.Count > 0) Log.Info("mapindex " + id + "    bundleName: " + Path.GetFileName(urls[id]));
+        return id;
     }
 
     /// <summary>The name plate of the second side in a fight of this window.</summary>

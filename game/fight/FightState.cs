@@ -41,6 +41,9 @@ public sealed class FightState
     public string? RemapReturnTo;
     public readonly Dictionary<string, SceneObject> RemapGlyphs = new(StringComparer.Ordinal);
 
+    /// <summary>Opens the language selector from the fight's pause panel; set by the running game (none hides the button).</summary>
+    public Action? OpenLanguageSelector;
+
     /// <summary>What the running game adds to each fight's root object (the window: the services demo's switch).</summary>
     public readonly List<Action<SceneObject>> FightObjectAdditions = [];
 

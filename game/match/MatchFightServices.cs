@@ -233,8 +233,8 @@ public sealed class MatchFightServices : IFightMatchServices
             case BFMT_MatchMode.BF_Rank:
                 BackToGameResult();
                 break;
-            case BFMT_MatchMode.BF_Personal:
-                break;
+            // A personal match without a match id goes back by the lobby it came from, like every
+            // other mode, rather than leaving the player on a stopped fight.
             default:
                 switch (GUI_ViewModel._offgame_stay_scene)
                 {

@@ -97,6 +97,52 @@ public sealed class OnlineServicesTests : IDisposable
     }
 
     [Fact]
+    public void A_practice_fight_of_the_window_sends_its_counters_to_the_embedded_store_when_it_is_quit()
+    {
+        using (var loop = NewLoop())
+        {
+            OnlineServices.Start(loop);
+            Assert.True(Settle(loop));
+            Program.OpenFirstScene(loop, wait: true, mode: Brackenfall.Sim.BFE_Enum_GameMode.Training);
+            RunUntil(loop, () => loop.SceneRegistry.FindFirst<FightPausePanel>() != null);
+            Assert.Equal(BFMT_MatchMode.BF_Practice, loop.State.Get<CommonState>().MatchMode);
+            loop.Step(0.1f);
+            bool acknowledged = false;
+            GameServicesManagerModel.CountersAcknowledged += () => acknowledged = true;
+
+            var pause = loop.SceneRegistry.FindFirst<FightPausePanel>()!;
+            pause.Open();
+            pause.QuitButton!.Click();
+            RunUntil(loop, () => acknowledged);
+            loop.Shutdown();
+        }
+
+        Assert.Equal(["end_practise|1", "start_practice|1"], Query("SELECT code || '|' || events FROM event_counters ORDER BY code"));
+    }
+
+    [Theory]
+    [InlineData(250)]
+    [InlineData(100)]
+    [InlineData(101)]
+    public void A_counter_repeated_past_the_services_batch_limit_arrives_whole(int repeats)
+    {
+        using (var loop = NewLoop())
+        {
+            OnlineServices.Start(loop);
+            Assert.True(Settle(loop));
+            loop.State.Get<CommonState>().MatchMode = BFMT_MatchMode.BF_Rank;
+            for (int i = 0; i < repeats; i++) GameServicesManagerModel.LogEventInGame("in_game_tech", 2, "BF_Rank", "_c01", false);
+            bool acknowledged = false;
+            GameServicesManagerModel.CountersAcknowledged += () => acknowledged = true;
+            GameServicesManagerModel.LogBuffedEvents();
+            RunUntil(loop, () => acknowledged && GameServicesManagerModel.event_buffer.Count == 0);
+            loop.Shutdown();
+        }
+
+        Assert.Equal([$"{repeats}|{repeats * 2}"], Query("SELECT events || '|' || total FROM event_counters WHERE code = 'in_game_tech'"));
+    }
+
+    [Fact]
     public void With_a_damaged_credential_and_outbox_the_next_start_signs_in_as_the_same_player()
     {
         string? player;

@@ -9,11 +9,11 @@ internal static class ScriptedFightShot
     public const int Width = 1280, Height = 720;
 
     /// <summary>Runs the program for <paramref name="frames"/> frames of the script and reads the PNG it saves as <paramref name="path"/>.</summary>
-    public static ImageResult Take(string path, int frames, string script, string dataFolderName)
+    public static ImageResult Take(string path, int frames, string script, string dataFolderName, params string[] options)
     {
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var arg in new[] { Path.Combine(AppContext.BaseDirectory, "brackenfall.dll"), "--screenshot", path, "--frames", frames.ToString(), "--inputs", script })
+        foreach (var arg in new[] { Path.Combine(AppContext.BaseDirectory, "brackenfall.dll"), "--screenshot", path, "--frames", frames.ToString(), "--inputs", script }.Concat(options))
             start.ArgumentList.Add(arg);
         // A data folder of its own for each run, so every shot starts from the same saved state
         // and runs of the suite side by side (two checkouts) cannot share one.

@@ -1,3 +1,4 @@
+using Brackenfall.Backend.Protocol;
 using Brackenfall.Backend.Service.Dispatch;
 
 namespace Brackenfall.Backend.Service.Counters;
@@ -12,7 +13,7 @@ namespace Brackenfall.Backend.Service.Counters;
 internal sealed class CounterHandlers
 {
     public const long MaxAmount = long.MaxValue;
-    public const int MaxBatch = 100;
+    public const int MaxBatch = CounterLimits.MaxBatch;
 
     [Request("BF_Event_Count")]
     [Attr("Event_code", AttrType.String, Required = true, MinLength = 1, MaxLength = 40, Pattern = "^[a-z0-9_]+$")]

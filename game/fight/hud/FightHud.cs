@@ -173,6 +173,8 @@ public static class FightHud
         panel.SetActive(false);
         hud._disconnect_panel = panel;
 
+        FightHudControls.Build(hud, root, content);
+
         root.SetActive(true);
         return hud;
     }

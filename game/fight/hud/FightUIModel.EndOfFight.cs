@@ -81,6 +81,7 @@ public sealed unsafe partial class FightUIModel
         bIsGameEnd = true;
         last_replay_zip_name = null;
         Match.SettleGameEnd(this);
+        Attempt("sending the fight's counters", Services.SendBufferedCounters); // until a mode menu sends them
     }
 
     /// <summary>Writes the replay archive of an online fight (nothing for other sessions); a failure is logged and leaves no zip.</summary>
@@ -115,6 +116,7 @@ public sealed unsafe partial class FightUIModel
         Attempt("leaving the video channel", Services.LeaveVideoChannel);
         Record._is_rage_quit = true;
         Match.SettleRageQuit(this, remote);
+        Attempt("sending the fight's counters", Services.SendBufferedCounters);
     }
 
     // ---- pause and focus -----------------------------------------------------------------------
@@ -133,6 +135,25 @@ public sealed unsafe partial class FightUIModel
         if (!focused || !_bPause) return;
         _bPause = false;
         if (Clock.GetUtcNow().UtcDateTime - lastPauseTime > FocusTimeout) InFight_RageQuit();
+    }
+
+    // The window's focus is the desktop's pause: losing it pauses, getting it back is the focus
+    // return of the absence rule (checked while still paused), then the resume.
+    protected override void OnEnabled() => Loop.ApplicationFocusChanged += WindowFocusChanged;
+
+    protected override void OnDisabled() => Loop.ApplicationFocusChanged -= WindowFocusChanged;
+
+    private void WindowFocusChanged(bool focused)
+    {
+        Log.Info(focused ? "fight: the window has the focus again" : "fight: the window lost the focus");
+        if (!focused)
+        {
+            OnApplicationFocus(false);
+            OnApplicationPause(true);
+            return;
+        }
+        OnApplicationFocus(true);
+        if (IsAlive(this)) OnApplicationPause(false);
     }
 
     /// <summary>The application is quitting.</summary>

@@ -73,6 +73,10 @@ public sealed unsafe partial class FightUIModel
     public void CatchFightData(Frame frame)
     {
         var dt = Loop.Clock.DeltaTime;
+        // The game has ended on this frame even before the end of the fight has run: a combo still
+        // running is reported now, as the runner is stopped right after and no later frame is read.
+        var ended = bIsGameEnd || frame.Global->Game_Progress == BFE_Enum_GameProgress.GAME_END;
+        var anyCombo = false;
         var it = frame.GetAllBFE_CharacterEntities(false);
         while (it.Next())
         {
@@ -116,8 +120,9 @@ public sealed unsafe partial class FightUIModel
             var isLocalHuman = e->Character_Type == BFE_Enum_CharacterType.Player_Character && i == BFE_MainGameView.local_player_index;
             if (meter.Combo > 0)
             {
-                if (!bIsGameEnd)
+                if (!ended)
                 {
+                    anyCombo = true;
                     _whpStatus[o] = false;
                     if (battleCamera != null)
                     {
@@ -138,19 +143,21 @@ public sealed unsafe partial class FightUIModel
                 if (_lifePendingUI[o] is { } pending && _lifeBackUI[o] is { } back)
                     pending.FillAmount += (back.FillAmount - pending.FillAmount) * 2f * dt;
                 _whpStatus[o] = true;
-                if (fComboTime > 0f) fComboTime -= dt;
-                else if (_hitComboAnim != null && !_hitComboAnim.GetBool("bComboEnd"))
-                {
-                    _hitComboAnim.SetBool("bComboEnd", true);
-                    _numAnim?.SetBool("bIfEnd", true);
-                    _hitCombo?.SceneObject.SetActive(false); // the counter's way out
-                }
                 if (local_player_had_a_combo && isLocalHuman)
                 {
                     local_player_had_a_combo = false;
                     ReportCombo(meter.Last_Combo);
                 }
             }
+        }
+        // The counter stays 1 s after the last combo ends: counted down once per frame, not per fighter.
+        if (anyCombo) return;
+        if (fComboTime > 0f) fComboTime -= dt;
+        else if (_hitComboAnim != null && !_hitComboAnim.GetBool("bComboEnd"))
+        {
+            _hitComboAnim.SetBool("bComboEnd", true);
+            _numAnim?.SetBool("bIfEnd", true);
+            _hitCombo?.SceneObject.SetActive(false); // the counter's way out
         }
     }
 

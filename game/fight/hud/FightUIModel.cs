@@ -231,6 +231,7 @@ public sealed unsafe partial class FightUIModel : Component
         {
             covered = false;
             Log.Info("fight uncovered");
+            Services.Uncover();
         }
     }
 
@@ -265,7 +266,8 @@ public sealed unsafe partial class FightUIModel : Component
             _startCount = false;
             return;
         }
-        if (t <= 0) return;
+        // A time of 0 while a K.O. is shown reads "00" like any other second.
+        t = Math.Max(t, 0);
         var shown = int.TryParse(_count.Text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) ? n : int.MaxValue;
         if (t == shown) return;
         var text = t.ToString("00", CultureInfo.InvariantCulture);

@@ -14,6 +14,16 @@ public interface IFightEndServices
     /// <summary>Buffers an in-fight counter for the backend's next batch.</summary>
     void LogEventInGame(string code, long amount, string args, string args_2, bool log_only_new);
 
+    /// <summary>
+    /// The fight is ready to be seen (the scenes it was loaded over are gone): after 0.5 s the
+    /// backend client's loading screen is hidden and the scene router's curtain goes light. The
+    /// wait runs on a long-lived object.
+    /// </summary>
+    void Uncover();
+
+    /// <summary>Sends the buffered in-fight counters (at the end of each fight, and on a quit).</summary>
+    void SendBufferedCounters();
+
     /// <summary>Sends an event to the backend at once (not buffered), as "start_practice" when a practice fight opens.</summary>
     void LogEvent(string code, long amount, string args, string args_2);
 

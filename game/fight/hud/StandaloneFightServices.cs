@@ -9,6 +9,10 @@ public sealed class StandaloneFightServices : IFightEndServices
 
     public void LogEventInGame(string code, long amount, string args, string args_2, bool log_only_new) => Log.Info($"counter {code} kept local: no backend client");
 
+    public void SendBufferedCounters() { }
+
+    public void Uncover() { }
+
     public void LogEvent(string code, long amount, string args, string args_2) => Log.Info($"event {code} not sent: no backend client");
 
     /// <summary>The placeholder name a fight without a backend client shows for the first side.</summary>

@@ -138,6 +138,14 @@ public static class FightControls
         return sb.ToString();
     }
 
+    /// <summary>The first key of <paramref name="action"/> in a player's current keyboard map ("" when it has none), as the HUD labels its icons.</summary>
+    public static string KeyName(InputMapper mapper, int player, string action)
+    {
+        ArgumentNullException.ThrowIfNull(mapper);
+        var found = mapper.Actions.FirstOrDefault(a => a.Name == action);
+        return found == null ? "" : KeyboardElements(mapper, player, found).Select(e => e.Name).FirstOrDefault() ?? "";
+    }
+
     private static IEnumerable<(string Name, Pole Contribution, bool IsButton)> KeyboardElements(InputMapper mapper, int player, InputAction action) =>
         mapper.GetPlayer(player)?.FirstMapInCategory(ControllerType.Keyboard, 0, DefaultCategory)?.ElementMapsWithAction(action.Id)
             .Select(e => (e.ElementIdentifierName, e.AxisContribution, true)) ?? [];

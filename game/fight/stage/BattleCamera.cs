@@ -104,8 +104,14 @@ public sealed class BattleCamera : Component, IFightCameraEffects
     /// <summary>Where the camera reads the current frame; none keeps the camera where it is.</summary>
     public FightRunner? Runner { get; set; }
 
-    /// <summary>The HUD's cover switch: edge covers may show only while it is set.</summary>
-    public bool HudShowsCover { get; set; }
+    /// <summary>
+    /// Reads the HUD's cover switch: edge covers may show only while it answers true. The fight
+    /// scene hands it the HUD's switch; a camera without a HUD shows none.
+    /// </summary>
+    public Func<bool>? HudCover { get; set; }
+
+    /// <summary>The HUD's cover switch as last read.</summary>
+    public bool HudShowsCover => HudCover?.Invoke() ?? false;
 
     /// <summary>Set while a recorded fight is watched: no edge covers.</summary>
     public bool WatchingReplay { get; set; }

@@ -266,5 +266,6 @@ public sealed unsafe partial class BFE_MainGameView : Component
         foreach (var root in _activePrefabs.Values)
             if (IsAlive(root)) root.SceneObject.Destroy();
         _activePrefabs.Clear();
+        Log.Info(CountsMessage());
     }
 }

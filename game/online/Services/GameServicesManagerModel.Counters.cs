@@ -49,19 +49,28 @@ public partial class GameServicesManagerModel
         remove => Statics.countersAcknowledged -= value;
     }
 
-    /// <summary>Records one counter: merges into an equal buffered one, else adds one where the mode allows.</summary>
+    /// <summary>
+    /// Records one counter: merges into an equal buffered one, else adds one where the mode allows.
+    /// An entry holds at most <see cref="CounterLimits.MaxBatch"/> repeats, the most one counter
+    /// event carries; a repeat past that starts a further entry of the same counter, so a long run
+    /// goes out as several events and every repeat is counted once.
+    /// </summary>
     public static void LogEventInGame(string code, long amount, string? args, string? args_2, bool log_only_new = false)
     {
         args ??= "";
         args_2 ??= "";
+        bool known = false;
         foreach (var entry in event_buffer)
         {
             if (entry.code != code || entry.amount != amount || entry.args != args || entry.args_2 != args_2) continue;
+            known = true;
+            if (entry.batch >= CounterLimits.MaxBatch) continue;
             entry.batch++;
             Log.Warning($"Old LogBuffedEvents: {code} {amount} batch {entry.batch}");
             return;
         }
-        if (!MayStartCounter()) return;
+        // A repeat of a full entry continues the counter the mode already allowed.
+        if (!known && !MayStartCounter()) return;
         event_buffer.Add(new LogEventBuffer { code = code, amount = amount, args = args, args_2 = args_2, batch = 1 });
         Log.Warning($"New LogBuffedEvents: {code} {amount} {args} {args_2}");
     }
@@ -103,12 +112,12 @@ public partial class GameServicesManagerModel
             visited.Add(entry);
             Log.Warning($"LogBuffedEvents: {entry.code} {entry.amount} {i}/{event_buffer.Count}");
             if (entry.in_flight || entry.batch <= 0) continue;
-            entry.sent_batch = entry.batch;
+            entry.sent_batch = Math.Min(entry.batch, CounterLimits.MaxBatch);
             sent.Add(entry);
             new LogEventRequest().SetEventKey(EventCountCode)
                 .SetEventAttribute("Event_code", entry.code)
                 .SetEventAttribute("Event_amount", entry.amount)
-                .SetEventAttribute("Event_batch", entry.batch)
+                .SetEventAttribute("Event_batch", entry.sent_batch)
                 .SetEventAttribute("Event_args", entry.args)
                 .SetEventAttribute("Event_args_2", entry.args_2)
                 .SetDurable(true)

@@ -122,6 +122,20 @@ public class ScreenTests
     }
 
     [Fact]
+    public void A_failed_preload_from_a_bundle_without_the_template_releases_the_bundle()
+    {
+        var (world, screens, loader) = Running();
+        using var __ = world;
+        using var log = Log.Capture();
+
+        screens.PreLoadUIPrefabAsset("UI/Prefab/Nowhere");
+
+        Assert.Contains("load uiPrefabAsset failed, UI/Prefab/Nowhere is not exist", log.Errors);
+        Assert.False(screens.IsCached("UI/Prefab/Nowhere"));
+        Assert.Empty(loader.LoadedBundleNames);
+    }
+
+    [Fact]
     public void The_progress_display_counts_up_then_fires_once_when_the_bar_is_full()
     {
         using var world = new TestWorld();

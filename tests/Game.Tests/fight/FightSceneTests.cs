@@ -227,4 +227,32 @@ public unsafe class FightSceneTests
         Assert.InRange(origin.Y, 0f, height * 0.3f);                 // the floor sits low in the window
         Assert.InRange(Screen(0, 8).Y, origin.Y, (float)height);    // and a jump's height stays in view
     }
+    [Fact]
+    public unsafe void The_edge_covers_show_once_the_HUD_allows_them_and_the_camera_runs_towards_a_stage_edge()
+    {
+        // The repository's fighters: the view places only characters it draws, and the camera follows those.
+        var roster = FightRoster.TryLoad(Repository.Content, out var problem) ?? throw new InvalidOperationException(problem);
+        using var fight = new FightSceneLoop(roster, opponent: Opponent.Cpu);
+        var camera = fight.Loop.SceneRegistry.FindFirst<BattleCamera>()!;
+        var hud = fight.Loop.SceneRegistry.FindFirst<Brackenfall.Game.Fight.Hud.FightUIModel>()!;
+        for (var frame = 0; frame < 900 && !hud.show_cover; frame++)
+        {
+            fight.Step(1);
+            Assert.False(camera.LCover!.ActiveSelf || camera.RCover!.ActiveSelf); // not before the HUD allows them
+        }
+        Assert.True(camera.cover_enabled);
+        Assert.True(hud.show_cover, "the HUD never reached READY");
+
+        // Both fighters are held far right, so the camera's target runs past 5 units from the middle.
+        for (var frame = 0; frame < 90; frame++)
+        {
+            var it = fight.Frame.GetAllBFE_CharacterEntities(false);
+            while (it.Next()) it.Current->Transform2D.Position = new FPVector2(FP.FromInt(20), it.Current->Transform2D.Position.Y);
+            fight.Step(1);
+        }
+        var r = camera.diff_ratio;
+        Assert.True(Math.Abs(BattleCamera.camera_target_position.X) >= 5f, $"target {BattleCamera.camera_target_position} A {BattleCamera.A_position} B {BattleCamera.B_position} {fight.Frame.Global->Game_Progress}");
+        Assert.True(camera.LCover!.ActiveSelf && camera.RCover!.ActiveSelf);
+        Assert.Equal(BattleCamera.Boundaries(25f, r), (camera.left_boundary, camera.right_boundary));
+    }
 }

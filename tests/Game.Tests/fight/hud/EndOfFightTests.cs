@@ -18,6 +18,10 @@ internal sealed class RecordingServices : IFightEndServices
 
     public void LogEventInGame(string code, long amount, string args, string args_2, bool log_only_new) => Calls.Add("counter " + code);
     public void LogEvent(string code, long amount, string args, string args_2) => Calls.Add("event " + code);
+    public int Flushes;
+    public int Uncovers;
+    public void Uncover() => Uncovers++;
+    public void SendBufferedCounters() => Flushes++;
     public string OwnName => "Own";
     public string MainCharacter => "_c01";
     public void ArcadeFinish(int score) => Calls.Add("arcade " + score);
@@ -96,7 +100,8 @@ public class EndOfFightTests
         { BFMT_MatchMode.BF_Survival, "aa", "", GUI_Lobby.Gaming, "ModeChosenScreen", "" },   // no group: back to the lobby, nothing sent
         { BFMT_MatchMode.BF_Rank, null, null, GUI_Lobby.Gaming, "FightResultScene", "" },
         { BFMT_MatchMode.BF_Survival, null, null, GUI_Lobby.Gaming, "ModeChosenScreen", "" },
-        { BFMT_MatchMode.BF_Personal, null, null, GUI_Lobby.Gaming, null, "" },
+        { BFMT_MatchMode.BF_Personal, null, null, GUI_Lobby.Gaming, "ModeChosenScreen", "" },   // no match id: back by the lobby, never stuck
+        { BFMT_MatchMode.BF_Personal, null, null, GUI_Lobby.Society, "MainScreenUI", "" },
         { BFMT_MatchMode.BF_Tutorial, null, null, GUI_Lobby.Arcade, "ModeChosenScreen", "" },
         { BFMT_MatchMode.BF_Practice, null, null, GUI_Lobby.Society, "MainScreenUI", "counter end_practise" },
         { BFMT_MatchMode.BF_Local, null, null, GUI_Lobby.Arcade, "FightResultScene", "" },
@@ -117,6 +122,7 @@ public class EndOfFightTests
         fight.Hud.RageQuit(false);
 
         Assert.True(fight.Record._is_rage_quit);
+        Assert.Equal(1, fight.Services.Flushes); // whatever the road, the counters counted so far leave
         Assert.Equal(scene, fight.SceneAfterDark());
         Assert.Equal(sent, string.Join(",", fight.Services.Calls.Where(c => c.StartsWith("ragequit") || c.StartsWith("counter"))));
     }
@@ -188,6 +194,7 @@ public class EndOfFightTests
         Assert.Equal((0, 0), (AfterFightModel.AFight_teamA, AfterFightModel.AFight_teamB));
         Assert.False(BF_Static_CanvasBlocker.IsGoingDark);
         Assert.Empty(fight.Services.Calls);
+        Assert.Equal(1, fight.Services.Flushes); // the fight's counters are sent once, at its one end
     }
 
     [Theory]

@@ -128,6 +128,12 @@ public unsafe class FightHudTests
         fight.Global->Game_Time = FP._0;
         fight.Step();
         Assert.False(fight.Hud._timeupObject!.ActiveSelf); // at time-up during a K.O. no time-up banner
+        fight.Global->Game_Time = FP.FromRaw(65536L); // the last second runs out during the K.O.
+        fight.Step();
+        fight.Global->Game_Time = FP._0;
+        fight.Step();
+        Assert.Equal("00", fight.Hud._count!.Text);
+        Assert.False(fight.Hud._timeupObject.ActiveSelf);
         Assert.DoesNotContain("VO_TimeOver", AudioToolkit.History(fight.Loop));
 
         fight.Progress(BFE_Enum_GameProgress.ROUND_2);
@@ -257,6 +263,40 @@ public unsafe class FightHudTests
         Assert.False(fight.Hud.local_player_had_a_combo);
         var counters = GameServicesManagerModel.event_buffer.Where(e => e.code == "in_game_combo").ToList();
         Assert.Equal(reported ? [hits] : [], counters.Select(e => (int)e.amount));
+    }
+
+    [Fact]
+    public void The_combo_counter_stays_a_second_after_the_combo_ends_with_two_fighters_on_the_stage()
+    {
+        using var fight = new HudFight();
+        var meter = &fight.Fighter(0)->BFE_CharacterMeter;
+        meter->Combo = 3;
+        fight.Step();
+        meter->Combo = 0;
+        meter->Last_Combo = 3;
+        fight.Step(45); // three quarters of a second: counted once per fighter it would be gone after half
+        Assert.True(fight.Hud._hitCombo!.SceneObject.ActiveSelf);
+        fight.Step(20);
+        Assert.False(fight.Hud._hitCombo.SceneObject.ActiveSelf);
+        Assert.True(fight.Hud._hitComboAnim!.GetBool("bComboEnd"));
+    }
+
+    [Theory]
+    [InlineData(6, true)]
+    [InlineData(4, false)]
+    public void A_combo_still_running_when_the_game_ends_is_reported_with_its_count_on_that_frame(int hits, bool reported)
+    {
+        using var fight = new HudFight();
+        var meter = &fight.Fighter(0)->BFE_CharacterMeter;
+        meter->Combo = hits;
+        fight.Step();
+        Assert.True(fight.Hud.local_player_had_a_combo);
+        // One frame only: the end of the fight stops the runner, so no later frame is read.
+        fight.Progress(BFE_Enum_GameProgress.GAME_END);
+        Assert.True(fight.Hud.bIsGameEnd);
+        Assert.False(fight.Hud.local_player_had_a_combo);
+        var counters = GameServicesManagerModel.event_buffer.Where(e => e.code == "in_game_combo").Select(e => (int)e.amount);
+        Assert.Equal(reported ? [hits] : [], counters);
     }
 
     [Fact]

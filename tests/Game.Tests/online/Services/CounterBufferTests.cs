@@ -10,6 +10,8 @@ public sealed class CounterBufferTests
     {
         // mode, survival practice, recorded counters, buffer afterwards (code:amount:batch)
         { BFMT_MatchMode.BF_Rank, false, Repeat(("in_game_tech", 0), 5), ["in_game_tech:0:5"] },
+        // The service takes at most 100 repeats an event: a longer run fills further entries.
+        { BFMT_MatchMode.BF_Rank, false, Repeat(("in_game_tech", 0), 250), ["in_game_tech:0:100", "in_game_tech:0:100", "in_game_tech:0:50"] },
         { BFMT_MatchMode.BF_Arcade, false, Repeat(("in_game_tech", 0), 3), [] },
         { BFMT_MatchMode.BF_Personal, false, [("in_game_combo", 6)], [] },
         { BFMT_MatchMode.BF_Survival, true, [("in_game_fhgb", 0)], [] },
@@ -32,16 +34,19 @@ public sealed class CounterBufferTests
         Assert.Equal(expected, event_buffer.Select(e => $"{e.code}:{e.amount}:{e.batch}").ToArray());
     }
 
-    [Fact]
-    public void A_mode_that_starts_nothing_still_merges_into_an_equal_entry()
+    [Theory]
+    [InlineData(1, new[] { 2 })]
+    [InlineData(100, new[] { 100, 1 })] // the entry is full: the repeat continues the counter in a new one
+    public void A_mode_that_starts_nothing_still_counts_repeats_of_an_equal_entry(int before, int[] batches)
     {
         using var world = new OnlineLoop();
-        LogEventInGame("in_game_tech", 0, "m", "_c01");
+        for (int i = 0; i < before; i++) LogEventInGame("in_game_tech", 0, "m", "_c01");
         EngineLoop.Current.State.Get<CommonState>().MatchMode = BFMT_MatchMode.BF_Arcade;
 
         LogEventInGame("in_game_tech", 0, "m", "_c01");
+        LogEventInGame("in_game_other", 0, "m", "_c01"); // a new counter is not started
 
-        Assert.Equal(2, Assert.Single(event_buffer).batch);
+        Assert.Equal(batches, event_buffer.Select(e => e.batch));
     }
 
     [Fact]
