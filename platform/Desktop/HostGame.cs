@@ -103,6 +103,16 @@ internal sealed class HostGame : Game
     /// <summary>Applies a resolution the game asked for (not during a screenshot run, whose size is fixed).</summary>
     private void ApplyDisplayRequest()
     {
+        DisplaySettings.For(_loop!).HostAppliesTurns = true;
+        // A turn of the screen swaps the window's sides, in a screenshot run too, so a wait for it ends.
+        if (DisplaySettings.For(_loop!).TakePendingTurn())
+        {
+            var now = GraphicsDevice.PresentationParameters;
+            _graphics.PreferredBackBufferWidth = now.BackBufferHeight;
+            _graphics.PreferredBackBufferHeight = now.BackBufferWidth;
+            _graphics.ApplyChanges();
+            _loop!.SetScreenSize(GraphicsDevice.PresentationParameters.BackBufferWidth, GraphicsDevice.PresentationParameters.BackBufferHeight);
+        }
         if (DisplaySettings.For(_loop!).TakePendingResolution() is not { } r || IsScreenshotRun) return;
         var pp = GraphicsDevice.PresentationParameters;
         if (pp.BackBufferWidth == r.Width && pp.BackBufferHeight == r.Height && _graphics.IsFullScreen == r.FullScreen) return;
