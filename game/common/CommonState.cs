@@ -21,7 +21,6 @@ public sealed class CommonState
     public string? OnChatFriendId;
     public bool StationVersion;
     public bool PractiseSurvival;
-    public Ostrel_Integrator? Integrator;
     public CurrentPendingView LastLeaveView = CurrentPendingView.None;
     public CurrentView MainScreenView = CurrentView.Conversation;
     public int ComicChapter;

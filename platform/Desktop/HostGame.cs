@@ -25,6 +25,8 @@ internal sealed class HostGame : Game
     private int _renderedFrames;
     private int _appliedFrameRate = int.MinValue;
     private bool _screenshotTaken;
+    private int _coveredFrames;
+    private const int CoveredFramesAllowed = 600;
     private readonly System.Diagnostics.Stopwatch _realTime = System.Diagnostics.Stopwatch.StartNew();
     private TimeSpan _lastUpdate;
 
@@ -163,6 +165,21 @@ internal sealed class HostGame : Game
         if (_options.ScreenshotWanted?.Invoke() is { } wanted && !Screenshot.Save(GraphicsDevice, wanted)) ExitCode = 1;
         if (IsScreenshotRun && !_screenshotTaken && (_renderedFrames >= _options.ScreenshotFrames || _options.RunFinished?.Invoke() == true))
         {
+            if (_options.ScreenshotPath != null && _options.ScreenCovered?.Invoke() == true)
+            {
+                // Never a picture of the curtain: wait for it to lift, 10 s of frames at most.
+                if (++_coveredFrames <= CoveredFramesAllowed)
+                {
+                    base.EndDraw();
+                    return;
+                }
+                Console.Error.WriteLine($"screenshot: the curtain still covers the screen after {CoveredFramesAllowed / 60} s; no screenshot saved");
+                ExitCode = 1;
+                _screenshotTaken = true;
+                base.EndDraw();
+                Exit();
+                return;
+            }
             _screenshotTaken = true;
             if (_options.ScreenshotPath != null && !Screenshot.Save(GraphicsDevice, _options.ScreenshotPath)) ExitCode = 1;
             base.EndDraw();
