@@ -16,7 +16,7 @@ public static class GS_Downloadables_General
         public string current_download_status_arg = "";
         public bool current_download_desc_dirty_bit = true;
         public float current_download_progress;
-        public bool current_download_prog_dirty_bit = true;
+        public bool current_download_prog_dirty_bit;
     }
 
     private static Feed F => PerLoop<Feed>.Current;

@@ -130,7 +130,21 @@ public sealed class BF_GUI_FirstInGame : Component
         if (registry.IsRegistered(_nextScene)) registry.Load(_nextScene);
         else Log.Warning($"the title's next scene \"{_nextScene}\" is not part of this build");
         _btn_console?.SetActive(enable_log);
-        if (enable_log) DeviceConsole.Open();
+        if (enable_log)
+        {
+            DeviceConsole.Open();
+            // The console button stays for the rest of the run, on a canvas of its own.
+            if (_btn_console != null)
+            {
+                var keep = SceneObject.CreateUi("Console button canvas");
+                var canvas = keep.AddComponent<Canvas>();
+                canvas.ReferenceResolution = new Vector2(1280f, 720f);
+                canvas.ExpandToFit = true;
+                canvas.SortOrder = short.MaxValue - 1;
+                keep.SurviveSceneLoads();
+                _btn_console.SetParent(keep, keepWorldPlacement: false);
+            }
+        }
         else
         {
             DeviceConsole.Close();
