@@ -75,4 +75,13 @@ public sealed class StartScreensWindowTests : IDisposable
         // The status line says offline: pale text near the bottom.
         Assert.True(Count(image, 340, 630, 940, 670, p => p.R > 180 && p.G > 180 && p.B > 180) > 100, "the status line has ink");
     }
+
+    [WindowFact]
+    public void The_station_fight_draws_both_gauge_panels()
+    {
+        var image = Shoot("station", "--station", "--mode", "bf", "--frames", "120");
+        // The gauge frames at the bottom corners: dark bars on the light ground of the stage.
+        foreach (var (x0, x1) in new[] { (40, 160), (1120, 1240) })
+            Assert.True(Count(image, x0, 642, x1, 656, p => p.R + p.G + p.B < 150) > 600, $"a gauge panel between x {x0} and {x1}");
+    }
 }
