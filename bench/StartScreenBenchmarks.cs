@@ -33,7 +33,15 @@ public class StartScreenBenchmarks
         _fight = TestLoop.Open(Repository.Content);
         FightScene.Register(_fight, roster, Opponent.LocalPlayer);
         _fight.SceneRegistry.Load(FightScene.Name);
-        for (int i = 0; i < 120; i++) _fight.Step(Step);
+        _fight.Step(Step);
+        // A running fight past its intro, player 2 about to throw its orb.
+        var runner = _fight.SceneRegistry.GetLoaded(FightScene.Name)!.RootObjects.Single(o => o.Name == "Fight").GetComponent<FightRunner>()!;
+        var session = FightSetup.CreateSession(roster.Content!, new FightSettings { P1 = "_c01", P2 = "_c02", Seed = 7 }, record: false);
+        var inputs = new ScriptedFightInputs(InputScript.Parse("700-702 2 Skill_Btn_A\n", "bench"));
+        session.SetInputProvider(0, inputs);
+        session.SetInputProvider(1, inputs);
+        runner.Run(session);
+        for (int i = 0; i < 700; i++) _fight.Step(Step);
     }
 
     private static EngineLoop Open(string scene)
@@ -41,8 +49,7 @@ public class StartScreenBenchmarks
         var loop = TestLoop.Open(Repository.Content);
         DevelopmentSettings.Load(loop);
         StartUpScenes.Register(loop);
-        // The title's account choice is made, so it never stops at the buttons.
-        Preferences.SetString(BF_GUI_FirstInGame.RecoverChoiceKey, "Done");
+        // A first start: the title stays, its account choice shown once the logo has faded.
         loop.SceneRegistry.Load(scene);
         loop.Step(Step);
         return loop;
