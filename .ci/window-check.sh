@@ -1,42 +1,50 @@
 #!/usr/bin/env bash
-# Opens the game window once under a virtual display, runs 120 rendered frames, saves the window
-# as a PNG and fails when the picture is missing, a single colour, or not drawn over the whole
-# window (mostly undrawn, or drawn in a corner). Installs the virtual display and Mesa's software
-# OpenGL when they are missing.
+# Opens the game window twice under a virtual display and checks a screenshot of each: the title
+# of the game's start at frame 150 (its logo fully faded in) and a local fight (`--mode bf`) at
+# frame 120. A check fails when the picture is missing, a single colour, or not drawn over the
+# whole window (a cell with nothing but the pure black of an undrawn window, or mostly
+# background). The window never saves a screenshot under the transition curtain: it waits for it
+# to lift (10 s at most, else it exits 1 with one line). Installs the virtual display and Mesa's
+# software OpenGL when they are missing.
 set -uo pipefail
 cd "$(dirname "$0")/.."
 
-frames=120
 work=$(mktemp -d)
 trap 'rm -rf "$work"' EXIT
-shot="$work/window.png"
-log="$work/window.log"
 
 bash .ci/install-display.sh || exit 1
+dotnet build app -v q -nologo >"$work/build.log" 2>&1 || { cat "$work/build.log" >&2; echo "window-check: the build failed" >&2; exit 1; }
 
-# The game's data (preferences) goes to a throw-away folder, never the user's.
-export BRACKENFALL_DATA_DIR="$work/data"
-timeout 300 xvfb-run -a -s "-screen 0 1280x720x24" \
-    dotnet run --project app -- --screenshot "$shot" --frames "$frames" >"$log" 2>&1
-status=$?
-if [ "$status" -ne 0 ]; then
-    cat "$log" >&2
-    echo "window-check: the window run exited with $status" >&2
-    exit 1
-fi
-if [ ! -s "$shot" ]; then
-    cat "$log" >&2
-    echo "window-check: no screenshot was written" >&2
-    exit 1
-fi
+# shoot NAME FRAMES ARGS...: one window run into $work/NAME.png, checked.
+shoot() {
+    local name=$1 frames=$2
+    shift 2
+    local shot="$work/$name.png" log="$work/$name.log"
+    # The game's data (preferences, backend.db) goes to a throw-away folder, never the user's.
+    BRACKENFALL_DATA_DIR="$work/data-$name" timeout 300 xvfb-run -a -s "-screen 0 1280x720x24" \
+        dotnet run --project app --no-build -- --screenshot "$shot" --frames "$frames" "$@" >"$log" 2>&1
+    local status=$?
+    if [ "$status" -ne 0 ]; then
+        cat "$log" >&2
+        echo "window-check: the $name window run exited with $status" >&2
+        return 1
+    fi
+    if [ ! -s "$shot" ]; then
+        cat "$log" >&2
+        echo "window-check: no $name screenshot was written" >&2
+        return 1
+    fi
+    check "$name" "$shot"
+}
 
-python3 - "$shot" <<'PY'
+check() {
+python3 - "$1" "$2" <<'PY'
 import struct, sys, zlib
 
-path = sys.argv[1]
+name, path = sys.argv[1], sys.argv[2]
 data = open(path, "rb").read()
 if data[:8] != b"\x89PNG\r\n\x1a\n":
-    sys.exit("window-check: the screenshot is not a PNG file")
+    sys.exit(f"window-check: the {name} screenshot is not a PNG file")
 pos, idat, header = 8, b"", None
 while pos < len(data):
     length, kind = struct.unpack(">I4s", data[pos:pos + 8])
@@ -71,9 +79,10 @@ for _ in range(height):
     prev = line
 colours = {row[x:x + 3] for row in rows[::4] for x in range(0, stride, channels * 4)}
 if len(colours) < 2:
-    sys.exit(f"window-check: the {width}x{height} screenshot is a single colour")
-# The drawn area covers the window: in a grid of 8 x 8 cells, every cell is drawn (not the black of
-# an undrawn window), and something other than the background shows in at least a few cells.
+    sys.exit(f"window-check: the {width}x{height} {name} screenshot is a single colour")
+# The drawn area covers the window: in a grid of 8 x 8 cells, every cell is drawn (not only the pure
+# black of an undrawn window: a dark part of a stage may be black in places), and something other
+# than the background shows in at least a few cells.
 cells = 8
 undrawn, busy = [], 0
 for cy in range(cells):
@@ -81,14 +90,17 @@ for cy in range(cells):
         xs = range(cx * width // cells, (cx + 1) * width // cells, 8)
         ys = range(cy * height // cells, (cy + 1) * height // cells, 8)
         pixels = [rows[y][x * channels:x * channels + 3] for y in ys for x in xs]
-        black = sum(1 for p in pixels if p == b"\x00\x00\x00")
-        if black * 2 > len(pixels):
+        if all(p == b"\x00\x00\x00" for p in pixels):
             undrawn.append((cx, cy))
         if len(set(pixels)) > 1:
             busy += 1
 if undrawn:
-    sys.exit(f"window-check: {len(undrawn)} of {cells * cells} cells of the {width}x{height} screenshot are undrawn (first at cell {undrawn[0]})")
+    sys.exit(f"window-check: {len(undrawn)} of {cells * cells} cells of the {width}x{height} {name} screenshot are undrawn (first at cell {undrawn[0]})")
 if busy < 3:
-    sys.exit(f"window-check: the {width}x{height} screenshot is mostly empty ({busy} of {cells * cells} cells show anything but the background)")
-print(f"window-check: {width}x{height} screenshot with {len(colours)} colours (sampled), drawn over all {cells * cells} cells, {busy} with detail")
+    sys.exit(f"window-check: the {width}x{height} {name} screenshot is mostly empty ({busy} of {cells * cells} cells show anything but the background)")
+print(f"window-check: {name}: {width}x{height} screenshot with {len(colours)} colours (sampled), drawn over all {cells * cells} cells, {busy} with detail")
 PY
+}
+
+shoot title 150 || exit 1
+shoot fight 120 --mode bf || exit 1

@@ -25,7 +25,7 @@ public static class Program
     /// controls screen comes first.
     /// </summary>
     internal static void OpenFirstScene(EngineLoop loop, bool wait = false, bool twoPlayers = false, Game.InputScript? script = null, bool controls = false,
-        BFE_Enum_GameMode mode = BFE_Enum_GameMode.BF, int stage = 0)
+        BFE_Enum_GameMode mode = BFE_Enum_GameMode.BF, int stage = 0, string? returnScene = null)
     {
         // The window's fight is a local match (a practice against the dummy in training): its
         // mode and its map are the match record's.
@@ -38,7 +38,25 @@ public static class Program
             // Still behind the loading screen: the first real tick then finds its code ready.
             roster?.WarmUp(mode, loop.State.Get<TickTimes>().WarmUp);
             return (Roster: roster, Problem: problem);
-        }, loaded => OpenFight(loop, loaded.Roster, loaded.Problem, twoPlayers, script, controls, mode), wait);
+        }, loaded => OpenFight(loop, loaded.Roster, loaded.Problem, twoPlayers, script, controls, mode, returnScene), wait);
+    }
+
+    /// <summary>
+    /// The game's start: the boot scene, the title, the login and then the mode menu, whose local
+    /// fights come back to it. <paramref name="scene"/> opens one of them directly: "title",
+    /// "login" or "mode-menu" (null: the boot scene).
+    /// </summary>
+    internal static void OpenStartScenes(EngineLoop loop, string? scene = null)
+    {
+        Game.Online.StartUp.StartUpScenes.Register(loop);
+        Game.Lobby.Placeholder.SceneNotBuilt.Register(loop, new ModeMenuFights(loop));
+        loop.SceneRegistry.Load(scene switch
+        {
+            "title" => Game.Online.StartUp.BF_GUI_FirstInGame.SceneName,
+            "login" => Game.Online.StartUp.BF_GUI_LogIn.SceneName,
+            "mode-menu" => Game.Online.BF_Static_CanvasBlocker.ModeChosenScreen,
+            _ => Game.Online.StartUp.Goto_NextScene.BootScene,
+        });
     }
 
     /// <summary>
@@ -52,7 +70,7 @@ public static class Program
     }
 
     private static void OpenFight(EngineLoop loop, FightRoster? roster, string? problem, bool twoPlayers, Game.InputScript? script, bool controls,
-        BFE_Enum_GameMode mode)
+        BFE_Enum_GameMode mode, string? returnScene)
     {
         if (roster == null)
         {
@@ -61,6 +79,8 @@ public static class Program
             return;
         }
         GamePorts.Assign(loop); // the match and the backend client around the fight, and its results screen
+        // A fight opened from the mode menu returns to it from its results screen.
+        if (returnScene != null) Game.Match.AfterFightModel.Register(loop, returnScene);
         loop.State.Get<FightState>().FightObjectAdditions.Add(ServicesDemoScene.AddSwitch); // F9: the engine services demo
         FightScene.Register(loop, roster, twoPlayers ? Opponent.LocalPlayer : null, script, mode);
         if (controls) InputRemapScene.Register(loop); // F2 there goes on to the fight

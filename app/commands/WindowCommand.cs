@@ -7,8 +7,8 @@ using Brackenfall.Sim;
 namespace Brackenfall.App;
 
 /// <summary>
-/// The program with no command: opens the game window on a local fight (the title screen when
-/// the fight content cannot be loaded). Its options say how the window runs.
+/// The program with no command: opens the game window at the game's start (boot, title, login,
+/// mode menu); the fight options open a local fight directly. Its options say how the window runs.
 /// </summary>
 public static class WindowCommand
 {
@@ -21,8 +21,9 @@ public static class WindowCommand
         var fullScreen = CommandOptions.Switch("--fullscreen", "open full screen");
         var size = CommandOptions.Text("--size", "WIDTHxHEIGHT", $"the window's size in pixels, default {Defaults.Width}x{Defaults.Height}");
         var twoPlayers = CommandOptions.Switch("--two-players", "player 2 is a second local player (the second key block or a second game pad), not the computer");
-        var scene = CommandOptions.Text("--scene", "NAME", $"open another first scene: \"{FrameworkTestScene.Name}\" starts the asset-bundle framework against its bundle server");
-        scene.AcceptOnlyFromAmong(FrameworkTestScene.Name);
+        var scene = CommandOptions.Text("--scene", "NAME", $"open another first scene: \"title\", \"login\" or \"mode-menu\" of the game's start, or \"{FrameworkTestScene.Name}\", which starts the asset-bundle framework against its bundle server");
+        var dev = CommandOptions.Repeated("--dev", "NAME", $"turn on a development setting (repeatable; also read from {Game.DevelopmentSettings.FileName} in the data folder): {string.Join(", ", Game.DevelopmentSettings.Names)}");
+        var station = CommandOptions.Switch("--station", "run as the desktop station (the same as --dev station): both gauge panels, no local controls, returns to the mode menu");
         var inputs = CommandOptions.Text("--inputs", "FILE", "both players play a script of per-tick buttons (the fight command's script format) instead of the keyboard and the computer");
         var touch = CommandOptions.Switch("--touch-controls", "show the on-screen stick, buttons and swipe panel over the fight; the mouse acts as one touch");
         var controls = CommandOptions.Switch("--controls", "open on the controls screen (F2 goes on to the fight, and F2 in the fight comes back)");
@@ -35,7 +36,7 @@ public static class WindowCommand
         var root = new RootCommand("Brackenfall, a 2D one-on-one fighting game. With no command it opens the game window on a local fight; a command runs without a window and prints one result line last.")
         {
             screenshot, frames, fullScreen, size, twoPlayers, scene, inputs, touch, controls,
-            server, mode, stats, stage,
+            server, mode, stats, stage, dev, station,
         };
         root.SetAction(result =>
         {
@@ -44,6 +45,16 @@ public static class WindowCommand
             if (path != null && string.IsNullOrWhiteSpace(path)) throw new CommandLineException("--screenshot needs a file name");
             var (width, height) = result.GetValue(size) is { } text ? ParseSize(text) : (Defaults.Width, Defaults.Height);
             var script = result.GetValue(inputs) is { } file ? FightCommand.LoadScript(file) : null;
+            string? first = result.GetValue(scene);
+            if (first != null && !Scenes.Contains(first))
+                throw new CommandLineException($"--scene: unknown scene \"{first}\"{Refusal.Suggest(first, Scenes)}; known: {string.Join(", ", Scenes)}");
+            var devNames = result.GetValue(dev) ?? [];
+            foreach (var name in devNames)
+                if (!Game.DevelopmentSettings.IsKnown(name))
+                    throw new CommandLineException($"--dev: unknown setting \"{name}\"{Refusal.Suggest(name, Game.DevelopmentSettings.Names)}; known: {string.Join(", ", Game.DevelopmentSettings.Names)}");
+            if (result.GetValue(station)) devNames = [.. devNames, "station"];
+            // These open the fight directly, as before the game's start existed.
+            bool fightDirect = result.Given(mode) || result.GetValue(twoPlayers) || script != null || result.GetValue(controls) || result.GetValue(touch);
             Uri? serverAddress = null;
             if (result.GetValue(server) is { } address && (serverAddress = OnlineServices.ParseServer(address, out var problem)) == null)
                 throw new CommandLineException("--server: " + problem);
@@ -55,16 +66,24 @@ public static class WindowCommand
                 ScreenshotPath = path,
                 ScreenshotFrames = result.GetValue(frames),
                 Finished = result.GetValue(stats) ? PrintStats : null,
+                ScreenCovered = () => Game.Online.BF_Static_CanvasBlocker.IsCurtainShown,
                 // A screenshot run's frames are counted from the start, so they wait for the content.
-                Setup = result.GetValue(scene) == FrameworkTestScene.Name
+                Setup = first == FrameworkTestScene.Name
                     ? loop => Program.OpenFrameworkScene(loop, wait: path != null)
                     : loop =>
                     {
+                        loop.MakeCurrent();
+                        Game.DevelopmentSettings.Load(loop, devNames);
                         if (result.GetValue(touch)) Brackenfall.Game.Fight.Input.Touch.TouchPlatform.Enable(loop, Brackenfall.Game.Fight.Input.Touch.TouchPlatform.DesktopMouse);
                         OnlineServices.Start(loop, serverAddress);
-                        Program.OpenFirstScene(loop, wait: path != null, twoPlayers: result.GetValue(twoPlayers), script: script, controls: result.GetValue(controls),
-                            mode: result.GetValue(mode) == "training" ? BFE_Enum_GameMode.Training : BFE_Enum_GameMode.BF,
-                            stage: result.GetValue(stage) - 1);
+                        if (fightDirect && first == null)
+                        {
+                            Game.Ostrel_Integrator.Ensure();
+                            Program.OpenFirstScene(loop, wait: path != null, twoPlayers: result.GetValue(twoPlayers), script: script, controls: result.GetValue(controls),
+                                mode: result.GetValue(mode) == "training" ? BFE_Enum_GameMode.Training : BFE_Enum_GameMode.BF,
+                                stage: result.GetValue(stage) - 1);
+                        }
+                        else Program.OpenStartScenes(loop, first);
                     },
             });
         });
@@ -93,6 +112,9 @@ public static class WindowCommand
 
     private static string StageHelp() =>
         "the stage fought on, from 1 (the default) to " + Stages.Count + ": " + string.Join(", ", Stages.Select((url, i) => $"{i + 1} {Path.GetFileName(url)}"));
+
+    /// <summary>The first scenes --scene opens.</summary>
+    public static readonly IReadOnlyList<string> Scenes = ["title", "login", "mode-menu", FrameworkTestScene.Name];
 
     private static (int Width, int Height) ParseSize(string text)
     {

@@ -23,7 +23,9 @@ public sealed class CommonState
     public bool MobileDesktopConnected;
     public BF_DATA_Centre? DataCentre;
     public bool PractiseSurvival;
-    public Ostrel_Integrator? Integrator;
+    public CurrentPendingView LastLeaveView = CurrentPendingView.None;
+    public CurrentView MainScreenView = CurrentView.Conversation;
+    public int ComicChapter;
 
     /// <summary>This device's own account, or null before sign-in.</summary>
     public BF_PlayerProfile_Single? OwnProfile;

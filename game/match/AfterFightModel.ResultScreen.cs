@@ -116,7 +116,9 @@ public partial class AfterFightModel : Component
         if (BF_Static_CanvasBlocker.IsGoingDark || ReturnScene.Length == 0) return;
         string scene = ReturnScene;
         BF_Static_CanvasBlocker.afterDarkDoAction = null;
-        BF_Static_CanvasBlocker.afterDarkDoAction = () => BF_Static_CanvasBlocker.LoadScene(scene);
+        BF_Static_CanvasBlocker.afterDarkDoAction = scene == BF_Static_CanvasBlocker.ModeChosenScreen
+            ? BF_Static_CanvasBlocker.AfterDark_ToMode
+            : () => BF_Static_CanvasBlocker.LoadScene(scene);
         BF_Static_CanvasBlocker.GoDark(true);
     }
 }

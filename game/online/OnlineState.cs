@@ -56,5 +56,11 @@ public sealed class OnlineState
     // The scene router.
     public Action? afterDarkDoAction;
     public bool goingDark;
+    public bool transitionRunning;
+    public bool awaitingCompletion;
     public string? lastScene;
+    public int orientHorizontal = 4;
+    public int orientVertical = 1;
+    public BF_Static_PopupComp? overridePopup;
+    public float downloadPercentage;
 }

@@ -24,6 +24,12 @@ public sealed class DesktopOptions
     /// </summary>
     public Func<string?>? ScreenshotWanted { get; init; }
 
+    /// <summary>
+    /// Whether a transition curtain covers the screen. A screenshot is never saved under it: the run
+    /// waits up to 10 s of its frames for it to lift, else ends with exit code 1 and one line.
+    /// </summary>
+    public Func<bool>? ScreenCovered { get; init; }
+
     /// <summary>Asked after every drawn frame of a screenshot run: true ends the run at once.</summary>
     public Func<bool>? RunFinished { get; init; }
 

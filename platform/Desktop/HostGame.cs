@@ -25,6 +25,8 @@ internal sealed class HostGame : Game
     private int _renderedFrames;
     private int _appliedFrameRate = int.MinValue;
     private bool _screenshotTaken;
+    private int _coveredFrames;
+    private const int CoveredFramesAllowed = 600;
     private readonly System.Diagnostics.Stopwatch _realTime = System.Diagnostics.Stopwatch.StartNew();
     private TimeSpan _lastUpdate;
     private readonly WindowStats _stats = new();
@@ -110,6 +112,16 @@ internal sealed class HostGame : Game
     /// <summary>Applies a resolution the game asked for (not during a screenshot run, whose size is fixed).</summary>
     private void ApplyDisplayRequest()
     {
+        DisplaySettings.For(_loop!).HostAppliesTurns = true;
+        // A turn of the screen swaps the window's sides, in a screenshot run too, so a wait for it ends.
+        if (DisplaySettings.For(_loop!).TakePendingTurn())
+        {
+            var now = GraphicsDevice.PresentationParameters;
+            _graphics.PreferredBackBufferWidth = now.BackBufferHeight;
+            _graphics.PreferredBackBufferHeight = now.BackBufferWidth;
+            _graphics.ApplyChanges();
+            _loop!.SetScreenSize(GraphicsDevice.PresentationParameters.BackBufferWidth, GraphicsDevice.PresentationParameters.BackBufferHeight);
+        }
         if (DisplaySettings.For(_loop!).TakePendingResolution() is not { } r || IsScreenshotRun) return;
         var pp = GraphicsDevice.PresentationParameters;
         if (pp.BackBufferWidth == r.Width && pp.BackBufferHeight == r.Height && _graphics.IsFullScreen == r.FullScreen) return;
@@ -217,6 +229,21 @@ internal sealed class HostGame : Game
         if (_options.ScreenshotWanted?.Invoke() is { } wanted && !SaveScreenshot(wanted)) ExitCode = 1;
         if (IsScreenshotRun && !_screenshotTaken && (_renderedFrames >= _options.ScreenshotFrames || _options.RunFinished?.Invoke() == true))
         {
+            if (_options.ScreenshotPath != null && _options.ScreenCovered?.Invoke() == true)
+            {
+                // Never a picture of the curtain: wait for it to lift, 10 s of frames at most.
+                if (++_coveredFrames <= CoveredFramesAllowed)
+                {
+                    base.EndDraw();
+                    return;
+                }
+                Console.Error.WriteLine($"screenshot: the curtain still covers the screen after {CoveredFramesAllowed / 60} s; no screenshot saved");
+                ExitCode = 1;
+                _screenshotTaken = true;
+                base.EndDraw();
+                Exit();
+                return;
+            }
             _screenshotTaken = true;
             if (_options.ScreenshotPath != null && !SaveScreenshot(_options.ScreenshotPath)) ExitCode = 1;
             base.EndDraw();

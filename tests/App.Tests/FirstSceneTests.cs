@@ -62,3 +62,50 @@ public sealed class TwoPlayerWindowTests : IDisposable
         loop.Shutdown();
     }
 }
+
+/// <summary>The game's start in process: the mode menu's local fights open under the curtain and their results screen comes back to it.</summary>
+public sealed class ModeMenuStartTests : IDisposable
+{
+    private readonly string _root = Path.Combine(Path.GetTempPath(), "brackenfall-mode-menu-tests", Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_root, recursive: true); } catch (IOException) { }
+    }
+
+    [Theory]
+    [InlineData(Game.Lobby.Placeholder.ModeMenuFight.TwoPlayers)]
+    [InlineData(Game.Lobby.Placeholder.ModeMenuFight.Training)]
+    [InlineData(Game.Lobby.Placeholder.ModeMenuFight.VsComputer)]
+    public void A_fight_from_the_mode_menu_returns_to_it_from_its_results_screen(Game.Lobby.Placeholder.ModeMenuFight fight)
+    {
+        var folder = Path.Combine(_root, "content");
+        Directory.CreateDirectory(folder);
+        using var loop = TestLoop.Open(folder, dataDirectory: Path.Combine(_root, "data"));
+        Program.OpenStartScenes(loop, "mode-menu");
+        loop.Step(1f / 60f);
+        var menu = Game.Lobby.Placeholder.PendingController.instance;
+        Assert.NotNull(menu);
+        menu.OpenFight(fight);
+        // The roster loads in the background behind the loading screen.
+        var until = DateTime.UtcNow.AddSeconds(20);
+        while (!loop.SceneRegistry.IsLoaded(FightScene.Name) && DateTime.UtcNow < until)
+        {
+            loop.Step(1f / 60f);
+            Thread.Sleep(5);
+        }
+        Assert.True(loop.SceneRegistry.IsLoaded(FightScene.Name), "the fight opened");
+        for (int i = 0; i < 60; i++) loop.Step(1f / 60f); // the curtain lifts over it
+        Assert.False(Game.Online.BF_Static_CanvasBlocker.IsCurtainShown);
+
+        loop.SceneRegistry.Load(Game.Online.BF_Static_CanvasBlocker.FightResultScene);
+        loop.Step(1f / 60f);
+        var results = loop.SceneRegistry.GetLoaded(Game.Online.BF_Static_CanvasBlocker.FightResultScene)!.RootObjects
+            .Select(o => o.GetComponentInChildren<Game.Match.AfterFightModel>()).Single(m => m != null)!;
+        Assert.Equal(Game.Online.BF_Static_CanvasBlocker.ModeChosenScreen, results.ReturnScene);
+        results.BackToFight();
+        for (int i = 0; i < 120 && !loop.SceneRegistry.IsLoaded(Game.Online.BF_Static_CanvasBlocker.ModeChosenScreen); i++) loop.Step(1f / 30f);
+        Assert.True(loop.SceneRegistry.IsLoaded(Game.Online.BF_Static_CanvasBlocker.ModeChosenScreen), "back at the mode menu");
+        loop.Shutdown();
+    }
+}

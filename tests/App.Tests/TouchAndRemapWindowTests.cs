@@ -68,7 +68,7 @@ public sealed class TouchAndRemapWindowTests
     [WindowFact]
     public void The_stick_and_the_buttons_are_drawn_over_the_fight_only_when_switched_on()
     {
-        var plain = Run("--frames", "60");
+        var plain = Run("--frames", "60", "--mode", "bf");
         var touch = Run("--frames", "60", "--touch-controls");
         Assert.Equal((1280, 720), (touch.Image.Width, touch.Image.Height));
 

@@ -66,7 +66,8 @@ public sealed class WindowStartTests : IDisposable
         File.WriteAllText(Path.Combine(_dir, "data", "preferences.json"),
             """{ "format": 1, "entries": { "PreferedLanguage": { "string": "zh-cn" } } }""");
 
-        var (code, _, error) = RunProgram(["--screenshot", shot, "--frames", "1"]);
+        // The fight's loading screen: the fight opened directly.
+        var (code, _, error) = RunProgram(["--mode", "bf", "--screenshot", shot, "--frames", "1"]);
 
         Assert.True(code == 0, error);
         var image = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlue);

@@ -80,6 +80,16 @@ public static class Program
         var (voiceLines, characterSounds) = (characterItems.Where(IsVoiceLine).ToList(), characterItems.Where(i => !IsVoiceLine(i)).ToList());
         files.Add(($"{Folder}/characters.json", Bank([("Character", "Characters", characterSounds, false), ("Character Voice", "Voice", voiceLines, false)], Sounds.SoundList)));
         files.Add(($"{Folder}/shared.json", Bank([("Effects", "Effects", effectItems, false), ("Voice", "Voice", voiceItems, false)], null)));
+        var uiItems = new List<(string, string)>();
+        foreach (var name in Sounds.UiCues)
+        {
+            var file = $"{Folder}/ui/{name}.wav";
+            files.Add((file, Synth.Wav(Sounds.Make(name))));
+            uiItems.Add((name, file));
+        }
+        var loginLoop = $"{Folder}/ui/{Sounds.LoginLoop}.wav";
+        files.Add((loginLoop, Synth.Wav(Sounds.Make(Sounds.LoginLoop))));
+        files.Add(($"{Folder}/ui.json", Bank([("UI", "Effects", uiItems, false), ("UI Loop", "Music", [(Sounds.LoginLoop, loginLoop)], true)], null)));
         foreach (var stage in Sounds.Stages)
         {
             var ambience = $"{Folder}/stages/{stage}/Ambience.wav";

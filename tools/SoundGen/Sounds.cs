@@ -21,6 +21,10 @@ internal static class Sounds
 
     public static readonly string[] Stages = ["stage_01", "stage_02"];
 
+    /// <summary>The start-up screens' cues: the title's jingle and a panel's appearance (played once), the login's loop.</summary>
+    public static readonly string[] UiCues = ["Title", "UI_Appear"];
+    public const string LoginLoop = "LoginLoop";
+
     /// <summary>A sound by name (without its player ending), made with a seed of its own.</summary>
     public static int[] Make(string name)
     {
@@ -49,6 +53,29 @@ internal static class Sounds
             case "VO_Fight": return Voice(s, [(210, 380)]);
             case "VO_KO": return Voice(s, [(200, 200), (160, 420)]);
             case "VO_TimeOver": return Voice(s, [(190, 200), (170, 200), (150, 340)]);
+            case "Title":
+            {
+                // A rising major arpeggio that rings out.
+                var b = Synth.Buffer(1400);
+                int[] notes = [220, 277, 330, 440];
+                var step = b.Length / 6;
+                for (var i = 0; i < notes.Length; i++)
+                {
+                    s.Tone(b, i * step, b.Length - i * step, notes[i] * 100, notes[i] * 100, 300, Synth.Sine, 20);
+                    s.Tone(b, i * step, step, notes[i] * 200, notes[i] * 200, 90, Synth.Square, 10);
+                }
+                return b;
+            }
+            case "UI_Appear": { var b = Synth.Buffer(240); s.Tone(b, 0, b.Length, 66000, 99000, 420, Synth.Sine, 10); s.Noise(b, 0, b.Length / 4, 40, 10, 120, 5); return b; }
+            case "LoginLoop":
+            {
+                // Four seconds of a soft pad over two chords, silent at both ends so the loop has no click.
+                var b = Synth.Buffer(4000);
+                var half = b.Length / 2;
+                foreach (var (at, chord) in new[] { (0, new[] { 110, 165, 220 }), (half, new[] { 98, 147, 196 }) })
+                    foreach (var hz in chord) s.Tone(b, at, half, hz * 100, hz * 100, 160, Synth.Sine, 400);
+                return b;
+            }
             default: throw new ArgumentException($"no recipe for sound \"{name}\"", nameof(name));
         }
     }

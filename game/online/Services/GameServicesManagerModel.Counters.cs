@@ -156,7 +156,11 @@ public partial class GameServicesManagerModel
         };
         if (error == ErrorCodes.InvalidAttribute)
             Log.Warning($"counter {entry.code} {entry.amount} refused by the backend ({reply.ErrorsJson}); dropped");
-        if (!settled) return false;
+        if (!settled)
+        {
+            Log.Warning($"counter {entry.code} {entry.amount} refused by the backend ({reply.ErrorsJson}); kept for the next flush");
+            return false;
+        }
         entry.batch -= carried;
         if (entry.batch <= 0)
         {

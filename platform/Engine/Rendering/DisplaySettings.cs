@@ -31,6 +31,42 @@ public sealed class DisplaySettings
         return true;
     }
 
+    /// <summary>
+    /// The orientation last asked for, as the engine's numbers: 1 portrait, 3 landscape left, 4
+    /// landscape right (0 until something asks). A portrait request on a wide window, or a landscape
+    /// one on a tall window, asks the host to swap the window's sides; the screen reports the turn
+    /// once the host has applied it.
+    /// </summary>
+    public int RequestedOrientation { get; private set; }
+
+    /// <summary>
+    /// A window host turns the screen (it takes <see cref="PendingTurn"/> each frame); without one
+    /// (a headless loop) the screen turns at once when asked.
+    /// </summary>
+    public bool HostAppliesTurns { get; set; }
+
+    /// <summary>A swap of the window's sides asked for and not applied yet.</summary>
+    public bool PendingTurn { get; private set; }
+
+    /// <summary>Asks for an orientation (1, 3 or 4); any other value is refused (false).</summary>
+    public bool RequestOrientation(int orientation, int currentWidth, int currentHeight)
+    {
+        if (orientation is not (1 or 3 or 4)) return false;
+        RequestedOrientation = orientation;
+        bool wantPortrait = orientation == 1;
+        bool isPortrait = currentHeight > currentWidth;
+        PendingTurn = wantPortrait != isPortrait;
+        return true;
+    }
+
+    /// <summary>The host took the pending turn (it swaps the window's width and height).</summary>
+    public bool TakePendingTurn()
+    {
+        bool turn = PendingTurn;
+        PendingTurn = false;
+        return turn;
+    }
+
     /// <summary>The host took the pending request.</summary>
     public (int Width, int Height, bool FullScreen)? TakePendingResolution()
     {
@@ -43,6 +79,27 @@ public sealed class DisplaySettings
 public static partial class Screen
 {
     public static ScreenOrientation Orientation => Width >= Height ? ScreenOrientation.Landscape : ScreenOrientation.Portrait;
+
+    /// <summary>
+    /// The orientation in the engine's numbers: 1 on a tall screen; on a wide one the landscape
+    /// side last asked for (3 or 4), 3 when none was.
+    /// </summary>
+    public static int OrientationCode
+    {
+        get
+        {
+            if (Height > Width) return 1;
+            int asked = DisplaySettings.For(EngineLoop.Current).RequestedOrientation;
+            return asked is 3 or 4 ? asked : 3;
+        }
+        set
+        {
+            var loop = EngineLoop.Current;
+            var settings = DisplaySettings.For(loop);
+            settings.RequestOrientation(value, loop.ScreenWidth, loop.ScreenHeight);
+            if (!settings.HostAppliesTurns && settings.TakePendingTurn()) loop.SetScreenSize(loop.ScreenHeight, loop.ScreenWidth);
+        }
+    }
 
     public static bool FullScreen => DisplaySettings.For(EngineLoop.Current).FullScreen;
 

@@ -167,6 +167,26 @@ public sealed class CounterBufferTests
         Assert.Equal(0, refreshed);
     }
 
+    [Theory]
+    [InlineData("RateLimited", true)]
+    [InlineData("Internal", true)]
+    [InlineData("InvalidAttribute", false)]
+    public void A_refused_counter_is_one_warning_naming_it_and_stays_only_when_a_resend_can_succeed(string code, bool kept)
+    {
+        using var world = new OnlineLoop();
+        var backend = Services(world);
+        LogEventInGame("in_game_tech", 0, "BF_Rank", "_c01");
+        using var log = Log.Capture();
+
+        LogBuffedEvents();
+        world.Step(2);
+        Assert.Single(backend.Requests).Fail(code);
+        world.Step();
+
+        Assert.Single(log.Entries, e => e.Level == LogLevel.Warning && e.Message.Contains("in_game_tech") && e.Message.Contains("refused"));
+        Assert.Equal(kept, event_buffer.Count == 1);
+    }
+
     private static FakeBackend Services(OnlineLoop world)
     {
         new SceneObject("Services").AddComponent<GameServicesManagerModel>();
