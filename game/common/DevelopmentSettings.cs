@@ -15,7 +15,7 @@ public sealed class DevelopmentSettings
     public const string FileName = "development.json";
 
     /// <summary>Every switch this build knows.</summary>
-    public static readonly IReadOnlyList<string> Names = ["console", "station", "phone", "tournament_station"];
+    public static readonly IReadOnlyList<string> Names = ["console", "station", "phone", "tournament_station", "translation_build"];
 
     /// <summary>The current loop's settings.</summary>
     public static DevelopmentSettings Current => PerLoop<DevelopmentSettings>.Current;
@@ -32,6 +32,9 @@ public sealed class DevelopmentSettings
     /// <summary>The station runs tournaments (implies <see cref="station"/>).</summary>
     public bool tournament_station;
 
+    /// <summary>Translators' build: labels open the translation editor.</summary>
+    public bool translation_build;
+
     /// <summary>Whether a name is one of <see cref="Names"/>.</summary>
     public static bool IsKnown(string name) => Names.Contains(name, StringComparer.Ordinal);
 
@@ -46,6 +49,7 @@ public sealed class DevelopmentSettings
             case "station": station = on; break;
             case "phone": phone = on; break;
             case "tournament_station": tournament_station = on; break;
+            case "translation_build": translation_build = on; break;
             default: return false;
         }
         if (tournament_station) station = true;

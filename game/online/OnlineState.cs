@@ -43,7 +43,6 @@ public sealed class OnlineState
     /// The translation build's development switch, read through this seam until the one
     /// development settings mechanism sets it.
     /// </summary>
-    public bool translation_build;
 
     /// <summary>The lesson being played (its character, group and name), for the editor's step uploads.</summary>
     public TutorialDetail? playingLesson;

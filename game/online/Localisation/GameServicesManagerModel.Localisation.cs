@@ -33,7 +33,7 @@ public partial class GameServicesManagerModel
     public static bool IsLocalizationAvaialable() => _localization_available;
 
     /// <summary>Labels get the translation editor (a development build setting).</summary>
-    public static bool translation_build { get => Statics.translation_build; set => Statics.translation_build = value; }
+    public static bool translation_build => DevelopmentSettings.Current.translation_build;
 
     /// <summary>The lesson being played, or null.</summary>
     public static TutorialDetail? PlayingLesson { get => Statics.playingLesson; set => Statics.playingLesson = value; }

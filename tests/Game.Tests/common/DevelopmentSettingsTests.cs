@@ -14,6 +14,7 @@ public sealed class DevelopmentSettingsTests
         { """{ "station": true }""", [], "station", 0 },
         { """{ "tournament_station": true }""", [], "station tournament_station", 0 },
         { """{ "station": false }""", ["station"], "station", 0 },
+        { """{ "translation_build": true }""", [], "translation_build", 0 },
         { """{ "console": true, "godmode": true }""", [], "console", 1 },
         { """{ "console": "yes" }""", [], "", 1 },
         { """{ "console": true, "console": false }""", [], "", 1 },
@@ -31,7 +32,8 @@ public sealed class DevelopmentSettingsTests
         if (file != null) File.WriteAllText(path, file);
         using var log = Log.Capture();
         var settings = DevelopmentSettings.Load(t.Loop, names);
-        var shown = new[] { ("console", settings.console), ("station", settings.station), ("phone", settings.phone), ("tournament_station", settings.tournament_station) }
+        var shown = new[] { ("console", settings.console), ("station", settings.station), ("phone", settings.phone), ("tournament_station", settings.tournament_station),
+            ("translation_build", settings.translation_build) }
             .Where(s => s.Item2).Select(s => s.Item1);
         Assert.Equal(on, string.Join(' ', shown));
         Assert.Equal(warnings, log.Entries.Count(e => e.Level == LogLevel.Warning));

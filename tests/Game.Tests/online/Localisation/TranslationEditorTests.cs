@@ -54,7 +54,7 @@ public sealed class TranslationEditorTests
         using var loop = new OnlineLoop();
         TextLocalizerEditor.Install();
         var plain = Label("A");
-        GameServicesManagerModel.translation_build = true;
+        DevelopmentSettings.Current.Enable("translation_build");
         var edited = Label("B");
 
         Assert.Null(plain.SceneObject.GetComponentInChildren<TextLocalizerEditor>());
@@ -72,7 +72,7 @@ public sealed class TranslationEditorTests
         using var loop = new OnlineLoop();
         var backend = FakeBackend.Install();
         TextLocalizerEditor.Install();
-        GameServicesManagerModel.translation_build = true;
+        DevelopmentSettings.Current.Enable("translation_build");
         var label = Label("Login_Welcome");
         label.temp_text = "Welcome back";
         var editor = label.SceneObject.GetComponentInChildren<TextLocalizerEditor>()!;
