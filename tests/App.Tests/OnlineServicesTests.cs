@@ -208,7 +208,8 @@ public sealed class OnlineServicesTests : IDisposable
 
         Assert.True(GameServicesManagerModel.offline_mode);
         Assert.Single(log.Entries, e => e.Level >= LogLevel.Warning && e.Message.StartsWith("backend unavailable", StringComparison.Ordinal));
-        Assert.True(loop.SceneRegistry.IsLoaded(Game.Fight.FightScene.Name), "the fight opens all the same");
+        // The fight opens all the same, on its own frames: the failure may settle before it has loaded.
+        RunUntil(loop, () => loop.SceneRegistry.IsLoaded(Game.Fight.FightScene.Name));
         loop.Shutdown();
     }
 
